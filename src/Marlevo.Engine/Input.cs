@@ -1,0 +1,132 @@
+using System.Numerics;
+
+namespace Marlevo.Engine;
+
+/// <summary>Keys the game reads. The host maps its own key codes onto these.</summary>
+public enum Key
+{
+    None, A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
+    Alpha0, Alpha1, Alpha2, Alpha3, Alpha4, Alpha5, Alpha6, Alpha7, Alpha8, Alpha9,
+    Up, Down, Left, Right, LeftShift, RightShift, LeftControl, RightControl, LeftAlt, RightAlt,
+    Space, Enter, Escape, Backspace, Delete, Tab, Home, End,
+    F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
+    Count,
+}
+
+public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
+
+/// <summary>One touch this frame. Position has its origin at the bottom left, as the screen reports it.</summary>
+public readonly record struct Touch(int Id, Vector2 Position, TouchPhase Phase)
+{
+    public bool Began => Phase == TouchPhase.Began;
+    public bool Pressed => Phase is TouchPhase.Began or TouchPhase.Moved or TouchPhase.Stationary;
+}
+
+/// <summary>The input snapshot of one frame, fed by the host or by a test. Positions have their origin
+/// at the bottom left of the screen (y up); GUI code converts as (x, screen height − y).</summary>
+public sealed class InputState
+{
+    readonly bool[] held = new bool[(int)Key.Count];
+    readonly bool[] wentDown = new bool[(int)Key.Count];
+    readonly bool[] wentUp = new bool[(int)Key.Count];
+    readonly bool[] mouseHeld = new bool[3];
+    readonly bool[] mouseDown = new bool[3];
+    readonly bool[] mouseUp = new bool[3];
+    readonly List<Touch> touches = new();
+    readonly System.Text.StringBuilder typed = new();
+
+    public bool KeyboardPresent { get; set; } = true;
+    public bool MousePresent { get; set; } = true;
+    public bool TouchScreenPresent { get; set; }
+    public bool IsMobilePlatform { get; set; }
+    /// <summary>Mouse position, origin bottom left.</summary>
+    public Vector2 MousePosition { get; set; }
+    public float MouseWheel { get; set; }
+    public IReadOnlyList<Touch> Touches => touches;
+    public string TypedText => typed.ToString();
+
+    // ---- Feeding (host or test) -------------------------------------------------------------
+
+    /// <summary>Sets whether a key is held; a press or release is recorded as this frame's edge.</summary>
+    public void SetKey(Key k, bool down)
+    {
+        int i = (int)k;
+        if (down && !held[i]) wentDown[i] = true;
+        if (!down && held[i]) wentUp[i] = true;
+        held[i] = down;
+    }
+
+    /// <summary>A press and release within one frame still counts as "went down".</summary>
+    public void TapKey(Key k) { wentDown[(int)k] = true; wentUp[(int)k] = true; }
+
+    public void SetMouseButton(int button, bool down)
+    {
+        if (down && !mouseHeld[button]) mouseDown[button] = true;
+        if (!down && mouseHeld[button]) mouseUp[button] = true;
+        mouseHeld[button] = down;
+    }
+
+    public void SetTouches(IEnumerable<Touch> current)
+    {
+        touches.Clear();
+        touches.AddRange(current);
+    }
+
+    public void AddTouch(Touch t) => touches.Add(t);
+    public void ClearTouches() => touches.Clear();
+    public void Type(string text) => typed.Append(text);
+    public void Type(char c) => typed.Append(c);
+
+    /// <summary>Releases everything (focus lost, test reset).</summary>
+    public void ReleaseAll()
+    {
+        for (int i = 0; i < held.Length; i++) SetKey((Key)i, false);
+        for (int b = 0; b < 3; b++) SetMouseButton(b, false);
+        touches.Clear();
+    }
+
+    // ---- Reading (game) ---------------------------------------------------------------------
+
+    public bool GetKey(Key k) => KeyboardPresent && held[(int)k];
+    public bool GetKeyDown(Key k) => KeyboardPresent && wentDown[(int)k];
+    public bool GetKeyUp(Key k) => KeyboardPresent && wentUp[(int)k];
+    public bool GetMouseButton(int b) => MousePresent && mouseHeld[b];
+    public bool GetMouseButtonDown(int b) => MousePresent && mouseDown[b];
+    public bool GetMouseButtonUp(int b) => MousePresent && mouseUp[b];
+    public int TouchCount => touches.Count;
+    public Touch GetTouch(int i) => touches[i];
+
+    /// <summary>Clears this frame's edges and typed text. Called by the runtime at the end of a frame.</summary>
+    internal void EndFrame()
+    {
+        Array.Clear(wentDown);
+        Array.Clear(wentUp);
+        Array.Clear(mouseDown);
+        Array.Clear(mouseUp);
+        typed.Clear();
+        MouseWheel = 0;
+        for (int i = 0; i < touches.Count; i++)
+        {
+            var t = touches[i];
+            if (t.Phase is TouchPhase.Ended or TouchPhase.Canceled) touches.RemoveAt(i--);
+            else if (t.Phase is TouchPhase.Began or TouchPhase.Moved) touches[i] = t with { Phase = TouchPhase.Stationary };
+        }
+    }
+}
+
+public static class Input
+{
+    static InputState S => Runtime.Current.Input;
+    public static bool KeyboardPresent => S.KeyboardPresent;
+    public static bool GetKey(Key k) => S.GetKey(k);
+    public static bool GetKeyDown(Key k) => S.GetKeyDown(k);
+    public static bool GetKeyUp(Key k) => S.GetKeyUp(k);
+    public static bool GetMouseButton(int b) => S.GetMouseButton(b);
+    public static bool GetMouseButtonDown(int b) => S.GetMouseButtonDown(b);
+    public static bool GetMouseButtonUp(int b) => S.GetMouseButtonUp(b);
+    public static Vector2 MousePosition => S.MousePosition;
+    public static int TouchCount => S.TouchCount;
+    public static Touch GetTouch(int i) => S.GetTouch(i);
+    public static bool IsMobilePlatform => S.IsMobilePlatform;
+    public static string TypedText => S.TypedText;
+}

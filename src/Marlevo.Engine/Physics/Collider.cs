@@ -1,0 +1,79 @@
+using System.Numerics;
+using Marlevo.Engine.Rendering;
+
+namespace Marlevo.Engine.Physics;
+
+/// <summary>A shape that takes part in contacts and queries. It belongs to the rigid body on its own
+/// object or on the nearest ancestor; without one it is static.</summary>
+public abstract class Collider : Component
+{
+    public bool enabled = true;
+    public bool isTrigger;
+    /// <summary>Friction coefficient used against other colliders (the smaller of the two pair values).</summary>
+    public float friction = 0.6f;
+
+    public RigidBody? AttachedBody
+    {
+        get
+        {
+            for (var t = Transform; t != null; t = t.Parent)
+            {
+                var b = t.SceneObject.GetComponent<RigidBody>();
+                if (b != null) return b;
+            }
+            return null;
+        }
+    }
+
+    public bool IsStatic => AttachedBody == null;
+    public int Layer => SceneObject.layer;
+    public bool IsActive => enabled && Exists && SceneObject.ActiveInHierarchy;
+
+    /// <summary>World-space bounding box.</summary>
+    public abstract Bounds WorldBounds { get; }
+
+    /// <summary>Ray against this shape alone. A ray that starts inside the shape does not hit it.</summary>
+    public abstract bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit);
+
+    /// <summary>True when the sphere touches or overlaps this shape.</summary>
+    public abstract bool OverlapsSphere(Vector3 center, float radius);
+
+    internal override void OnAttached() => SceneObject.Runtime.Physics.AddCollider(this);
+    internal override void OnDetached() => SceneObject.Runtime.Physics.RemoveCollider(this);
+}
+
+public struct RaycastHit
+{
+    public Vector3 point;
+    public Vector3 normal;
+    public float distance;
+    public Collider collider;
+    public readonly RigidBody? rigidBody => collider?.AttachedBody;
+    public readonly Transform? transform => collider?.Transform;
+}
+
+/// <summary>What a behaviour learns when a contact begins.</summary>
+public sealed class Collision
+{
+    public Collision(Collider collider, Collider otherCollider, Vector3 impulse, Vector3 relativeVelocity, Vector3 point, Vector3 normal)
+    {
+        this.collider = collider;
+        this.otherCollider = otherCollider;
+        this.impulse = impulse;
+        this.relativeVelocity = relativeVelocity;
+        this.point = point;
+        this.normal = normal;
+    }
+
+    /// <summary>The collider of the receiving object's body.</summary>
+    public Collider collider { get; }
+    /// <summary>The collider that was hit.</summary>
+    public Collider otherCollider { get; }
+    /// <summary>Total impulse applied to resolve the contact in its first step, N·s.</summary>
+    public Vector3 impulse { get; }
+    public Vector3 relativeVelocity { get; }
+    public Vector3 point { get; }
+    public Vector3 normal { get; }
+    public SceneObject sceneObject => otherCollider.SceneObject;
+    public RigidBody? rigidBody => otherCollider.AttachedBody;
+}

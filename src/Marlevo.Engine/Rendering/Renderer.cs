@@ -1,0 +1,36 @@
+using System.Numerics;
+
+namespace Marlevo.Engine.Rendering;
+
+/// <summary>Base of everything the host draws in the 3D pass.</summary>
+public abstract class Renderer : Component
+{
+    public bool enabled = true;
+    public Material? material;
+    public bool castShadows = true;
+    public bool receiveShadows = true;
+    /// <summary>Properties that override the material's for this renderer only.</summary>
+    public PropertyOverrides Overrides { get; } = new();
+    /// <summary>True for particle renderers, which never count as part of a model's hull.</summary>
+    public virtual bool IsParticleRenderer => false;
+    public abstract Bounds WorldBounds { get; }
+    public bool IsVisible => enabled && Exists && SceneObject.ActiveInHierarchy;
+
+    internal override void OnAttached() => SceneObject.Runtime.Render.Add(this);
+    internal override void OnDetached() => SceneObject.Runtime.Render.Remove(this);
+}
+
+/// <summary>Draws a mesh with a material at its object's transform.</summary>
+public sealed class MeshRenderer : Renderer
+{
+    public Mesh? mesh;
+
+    public override Bounds WorldBounds
+    {
+        get
+        {
+            if (mesh == null) return new Bounds(Transform.Position, Vector3.Zero);
+            return mesh.bounds.Transformed(Transform.LocalToWorld);
+        }
+    }
+}

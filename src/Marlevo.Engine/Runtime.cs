@@ -1,0 +1,277 @@
+using System.Collections;
+using Marlevo.Engine.Audio;
+using Marlevo.Engine.Physics;
+using Marlevo.Engine.Rendering;
+
+namespace Marlevo.Engine;
+
+/// <summary>One running game: scenes, clocks, physics, input, settings, log and the shared random
+/// generator. The host and every test create their own; nothing is shared between two runtimes.</summary>
+public sealed class Runtime
+{
+    [ThreadStatic] static Runtime? current;
+
+    readonly List<Behaviour> behaviours = new();
+    readonly List<Behaviour> frameList = new();
+    readonly List<Routine> routines = new();
+    readonly List<Routine> newRoutines = new();
+    readonly List<SceneObject> destroyObjects = new();
+    readonly List<Component> destroyComponents = new();
+    readonly Dictionary<Type, object> services = new();
+    bool behavioursDirty;
+
+    public Runtime(string? settingsPath = null, int seed = 0)
+    {
+        current = this;
+        Time = new TimeState();
+        var clock = Time;
+        Log = new LogBook { Clock = () => clock.RealtimeSinceStartup };
+        Scenes = new SceneManager(this);
+        Input = new InputState();
+        Random = new SharedRandom(seed);
+        Prefs = new SavedSettings(settingsPath, Log);
+        Physics = new PhysicsWorld(this);
+        Render = new RenderWorld();
+        Audio = new AudioWorld();
+    }
+
+    /// <summary>The runtime of the calling thread.</summary>
+    public static Runtime Current => current ?? throw new InvalidOperationException("No runtime on this thread.");
+    public static bool HasCurrent => current != null;
+
+    /// <summary>Makes this runtime current on the calling thread.</summary>
+    public void MakeCurrent() => current = this;
+
+    public LogBook Log { get; }
+    public TimeState Time { get; }
+    public SceneManager Scenes { get; }
+    public InputState Input { get; }
+    public SharedRandom Random { get; }
+    public SavedSettings Prefs { get; }
+    public PhysicsWorld Physics { get; }
+    public RenderWorld Render { get; }
+    public AudioWorld Audio { get; }
+    public int ScreenWidth { get; set; } = 1280;
+    public int ScreenHeight { get; set; } = 720;
+    /// <summary>When set, an exception in a callback is rethrown instead of logged (tests use this).</summary>
+    public bool ThrowOnCallbackError { get; set; }
+    public bool QuitRequested { get; private set; }
+    public void Quit() => QuitRequested = true;
+
+    /// <summary>Per-runtime state of a game class (its "class-wide" members).</summary>
+    public T Service<T>() where T : class, new()
+    {
+        if (!services.TryGetValue(typeof(T), out var s)) services[typeof(T)] = s = new T();
+        return (T)s;
+    }
+
+    public IReadOnlyList<Behaviour> Behaviours => behaviours;
+
+    // ---- One frame -------------------------------------------------------------------------
+    // Order: clocks; Start of behaviours not started yet; fixed steps (FixedUpdate of every
+    // behaviour, then the physics step with its contact callbacks); Update; background scene loads
+    // finished; routines resumed; LateUpdate; end-of-frame destruction and single-mode scene loads;
+    // input edges cleared. The host then draws the scene and runs the GUI pass (RunGui).
+
+    /// <summary>Advances one frame by <paramref name="realDelta"/> seconds of real time.</summary>
+    public void Frame(float realDelta)
+    {
+        current = this;
+        if (realDelta < 0) realDelta = 0;
+        var t = Time;
+        t.FrameCount++;
+        t.RealtimeSinceStartup += realDelta;
+        t.UnscaledDeltaTime = realDelta;
+        t.UnscaledTime += realDelta;
+        t.DeltaTime = Math.Min(realDelta, t.maximumDeltaTime) * t.timeScale;
+        t.Time += t.DeltaTime;
+
+        StartPending();
+
+        t.FixedAccumulator += t.DeltaTime;
+        int guard = (int)MathF.Ceiling(t.maximumDeltaTime * Math.Max(1f, t.timeScale) / t.fixedDeltaTime) + 1;
+        while (t.FixedAccumulator >= t.fixedDeltaTime - 1e-6f && guard-- > 0)
+        {
+            t.FixedAccumulator -= t.fixedDeltaTime;
+            t.FixedTime += t.fixedDeltaTime;
+            t.InFixedStep = true;
+            try
+            {
+                Snapshot();
+                foreach (var b in frameList) if (b.started && b.IsActiveAndEnabled) Call(b, static x => x.FixedUpdate());
+                Physics.Step(t.fixedDeltaTime);
+            }
+            finally { t.InFixedStep = false; }
+        }
+        if (guard <= 0) t.FixedAccumulator = 0;
+        Physics.Interpolate(Math.Clamp(t.FixedAccumulator / t.fixedDeltaTime, 0f, 1f));
+
+        Snapshot();
+        foreach (var b in frameList) if (b.started && b.IsActiveAndEnabled) Call(b, static x => x.Update());
+
+        Scenes.Poll();
+        RunRoutines();
+
+        Snapshot();
+        foreach (var b in frameList) if (b.started && b.IsActiveAndEnabled) Call(b, static x => x.LateUpdate());
+
+        Audio.Update(this);
+        FlushDestroyQueue();
+        Scenes.ApplyPendingSingle();
+        Input.EndFrame();
+    }
+
+    /// <summary>Runs the GUI callbacks, highest GUI depth first (drawn underneath).</summary>
+    public void RunGui(Action<Behaviour>? around = null)
+    {
+        current = this;
+        Snapshot();
+        frameList.Sort(static (a, b) => b.GuiDepth.CompareTo(a.GuiDepth));
+        foreach (var b in frameList)
+            if (b.started && b.IsActiveAndEnabled)
+            {
+                if (around != null) around(b);
+                Call(b, static x => x.OnGui());
+            }
+    }
+
+    public void SendApplicationFocus(bool focused)
+    {
+        Snapshot();
+        foreach (var b in frameList) if (b.IsActiveAndEnabled) Call(b, x => x.OnApplicationFocus(focused));
+    }
+
+    void StartPending()
+    {
+        Snapshot();
+        foreach (var b in frameList)
+            if (!b.started && b.IsActiveAndEnabled)
+            {
+                b.started = true;
+                Call(b, static x => x.Start());
+            }
+    }
+
+    void Snapshot()
+    {
+        if (behavioursDirty)
+        {
+            behaviours.RemoveAll(static b => b.destroyed);
+            behavioursDirty = false;
+        }
+        frameList.Clear();
+        frameList.AddRange(behaviours);
+    }
+
+    internal void Call(Behaviour b, Action<Behaviour> callback)
+    {
+        if (b.destroyed) return;
+        try { callback(b); }
+        catch (Exception e) when (!ThrowOnCallbackError)
+        {
+            Log.Write(LogLevel.Error, $"{b.GetType().Name} on {b.name}: {e}");
+        }
+    }
+
+    // ---- Behaviour lifecycle ---------------------------------------------------------------
+
+    internal void Register(Behaviour b)
+    {
+        behaviours.Add(b);
+        RefreshEnabled(b);
+    }
+
+    /// <summary>Brings Awake/OnEnable/OnDisable up to date with the behaviour's enabled and active state.</summary>
+    internal void RefreshEnabled(Behaviour b)
+    {
+        if (b.destroyed || b.SceneObject == null) return;
+        bool active = b.SceneObject.ActiveInHierarchy && b.SceneObject.Exists;
+        if (active && !b.awoken)
+        {
+            b.awoken = true;
+            Call(b, static x => x.Awake());
+            if (b.destroyed) return;
+        }
+        bool shouldEnable = active && b.enabled;
+        if (shouldEnable && !b.enabledCalled)
+        {
+            b.enabledCalled = true;
+            Call(b, static x => x.OnEnable());
+        }
+        else if (!shouldEnable && b.enabledCalled)
+        {
+            b.enabledCalled = false;
+            Call(b, static x => x.OnDisable());
+        }
+    }
+
+    internal void AddRoutine(Routine r)
+    {
+        // The body runs at once up to its first wait, then once per frame after Update.
+        if (r.Step()) newRoutines.Add(r);
+    }
+
+    void RunRoutines()
+    {
+        routines.AddRange(newRoutines);
+        newRoutines.Clear();
+        for (int i = 0; i < routines.Count; i++)
+        {
+            var r = routines[i];
+            if (!r.IsRunning || !r.Step())
+            {
+                routines.RemoveAt(i--);
+                r.Owner.routines?.Remove(r);
+            }
+        }
+    }
+
+    internal void QueueDestroy(SceneObject o) => destroyObjects.Add(o);
+    internal void QueueDestroy(Component c) { if (!destroyComponents.Contains(c)) destroyComponents.Add(c); }
+
+    internal void FlushDestroyQueue()
+    {
+        while (destroyObjects.Count > 0 || destroyComponents.Count > 0)
+        {
+            var objs = destroyObjects.ToArray(); destroyObjects.Clear();
+            var comps = destroyComponents.ToArray(); destroyComponents.Clear();
+            foreach (var c in comps) DestroyComponentNow(c, detach: true);
+            foreach (var o in objs) o.DestroyNow();
+        }
+    }
+
+    internal void DestroyComponentNow(Component c, bool detach)
+    {
+        if (c.destroyed) return;
+        if (c is Behaviour b)
+        {
+            b.StopAllRoutines();
+            if (b.enabledCalled) { b.enabledCalled = false; Call(b, static x => x.OnDisable()); }
+            if (b.awoken) Call(b, static x => x.OnDestroy());
+            behavioursDirty = true;
+        }
+        c.OnDetached();
+        c.destroyed = true;
+        if (detach) c.SceneObject.RemoveComponent(c);
+    }
+
+    /// <summary>Drives the runtime for <paramref name="frames"/> frames of <paramref name="dt"/> seconds.</summary>
+    public void Run(int frames, float dt = 1f / 60f)
+    {
+        for (int i = 0; i < frames; i++) Frame(dt);
+    }
+
+    /// <summary>Drives frames until the condition holds or the time limit passes; true if it held.</summary>
+    public bool RunUntil(Func<bool> condition, float maxSeconds, float dt = 1f / 60f)
+    {
+        for (float t = 0; t < maxSeconds; t += dt)
+        {
+            if (condition()) return true;
+            Frame(dt);
+        }
+        return condition();
+    }
+
+    internal IEnumerable<Routine> RunningRoutines => routines.Concat(newRoutines);
+    internal static IEnumerator Empty() { yield break; }
+}
