@@ -59,6 +59,8 @@ public sealed class TerrainData
 public sealed class Terrain : Behaviour
 {
     public TerrainData? data;
+    /// <summary>How the host draws it (shader "Terrain": sand, grass and rock colours by height and slope).</summary>
+    public Rendering.Material? material;
 
     /// <summary>Height of the ground above the terrain object's own height at a world point's horizontal position.
     /// Outside the grid the edge height is used.</summary>

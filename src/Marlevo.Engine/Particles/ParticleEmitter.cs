@@ -1,0 +1,28 @@
+using System.Numerics;
+using Marlevo.Engine.Rendering;
+
+namespace Marlevo.Engine.Particles;
+
+/// <summary>One live particle, in world space (or in the emitter's space when it does not simulate in world space).</summary>
+public struct Particle
+{
+    public Vector3 position;
+    public Vector3 velocity;
+    /// <summary>Full size, metres.</summary>
+    public float size;
+    public float startSize;
+    /// <summary>Rotation about the view axis, degrees.</summary>
+    public float rotation;
+    public Color color;
+    public Color startColor;
+    public float lifetime;
+    public float remainingLifetime;
+}
+
+/// <summary>A particle emitter; the host draws its live particles as camera-facing soft sprites
+/// with its material (main texture, tint, blend mode).</summary>
+public partial class ParticleEmitter : Renderer
+{
+    public override bool IsParticleRenderer => true;
+    public override Bounds WorldBounds => new(Transform.Position, new Vector3(1f));
+}
