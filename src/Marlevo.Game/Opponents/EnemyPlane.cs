@@ -1,0 +1,14 @@
+// Stand-in until the full version is built.
+using System.Globalization;
+using System.Numerics;
+using Marlevo.Engine;
+using Marlevo.Engine.Audio;
+using Marlevo.Engine.Rendering;
+
+namespace Marlevo.Opponents;
+
+public sealed class EnemyPlane : Behaviour
+{
+    public bool Retreating { get; private set; }
+    public void Retreat() => Retreating = true;
+}
