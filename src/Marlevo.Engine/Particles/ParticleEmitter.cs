@@ -23,6 +23,14 @@ public struct Particle
 /// with its material (main texture, tint, blend mode).</summary>
 public partial class ParticleEmitter : Renderer
 {
+    // What the host reads: the first ParticleCount entries of the pool, in world space when
+    // simulateInWorldSpace is set, else in the emitter's local space.
+    internal Particle[] pool = new Particle[16];
+    internal int count;
+    public bool simulateInWorldSpace = true;
+    public int ParticleCount => count;
+    public ReadOnlySpan<Particle> LiveParticles => pool.AsSpan(0, count);
+
     public override bool IsParticleRenderer => true;
     public override Bounds WorldBounds => new(Transform.Position, new Vector3(1f));
 }
