@@ -4,7 +4,12 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        switch (args.Length > 0 ? args[0] : "")
+        {
+            case "terrain": TerrainBench.Run(); return 0;
+        }
         Console.WriteLine("usage: dotnet run --project bench/Marlevo.Bench -c Release -- <benchmark>");
+        Console.WriteLine("benchmarks: terrain");
         return 0;
     }
 }
