@@ -19,5 +19,6 @@ public static class MarlevoGame
     {
         if (scenes.Catalogue.Count > 0) return;
         scenes.Register(new DelegateSceneBuilder(MainSceneName, (scene, _) => { }));
+        LevelScenes.Register(scenes);
     }
 }

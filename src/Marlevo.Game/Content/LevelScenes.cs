@@ -1,0 +1,54 @@
+using System.Globalization;
+using Marlevo.Engine;
+using Marlevo.World;
+
+namespace Marlevo.Content;
+
+/// <summary>The scene of level 2 or 3, "Marlevo_Level{n}": its islands, its jungle and one "Level Environment"
+/// object whose <see cref="LevelEnvironment"/> carries the level's look and its terrain. The terrain heights, tree
+/// placement, tree batches and the depth map are made in <see cref="Prepare"/> on the loader's background
+/// thread; <see cref="Build"/> only creates the objects.</summary>
+public sealed class LevelSceneBuilder : SceneBuilder
+{
+    public const string EnvironmentName = "Level Environment";
+
+    readonly Action<SceneObject, TreeInstance>? treeCollider;
+
+    /// <param name="level">2 or 3.</param>
+    /// <param name="treeCollider">Puts a collider on each tree's object; without it the trees have none.</param>
+    public LevelSceneBuilder(int level, Action<SceneObject, TreeInstance>? treeCollider = null)
+    {
+        if (level is < 2 or > 3) throw new ArgumentOutOfRangeException(nameof(level), "Only levels 2 and 3 have scenes of their own.");
+        Level = level;
+        this.treeCollider = treeCollider;
+    }
+
+    public int Level { get; }
+    public override string Name => LevelScenes.SceneName(Level);
+
+    public override object? Prepare() => IslandScenery.Prepare(Level);
+
+    public override void Build(Scene scene, object? prepared)
+    {
+        var built = IslandScenery.Build(prepared as IslandScenery.Prepared ?? IslandScenery.Prepare(Level), treeCollider);
+        var envObject = new SceneObject(EnvironmentName);
+        var env = envObject.AddComponent<LevelEnvironment>();
+        if (Level == 2) LevelLooks.Sunset(env);
+        else LevelLooks.FullMoon(env);
+        env.terrain = built.Terrain;
+        env.depthMap = built.DepthMap;
+    }
+}
+
+/// <summary>The level scenes of the catalogue.</summary>
+public static class LevelScenes
+{
+    public static string SceneName(int level) => string.Format(CultureInfo.InvariantCulture, "Marlevo_Level{0}", level);
+
+    /// <summary>Adds "Marlevo_Level2" and "Marlevo_Level3" to the catalogue (after the main scene).</summary>
+    public static void Register(SceneManager scenes, Action<SceneObject, TreeInstance>? treeCollider = null)
+    {
+        for (int level = 2; level <= 3; level++)
+            if (!scenes.CanLoad(SceneName(level))) scenes.Register(new LevelSceneBuilder(level, treeCollider));
+    }
+}
