@@ -242,14 +242,14 @@ public static class IslandTerrain
         /// <summary>Ridged fractal noise in 0..1: ridgelines near 1, valleys between them near 0.</summary>
         float Ridged(float x, float z)
         {
-            float sum = 0f, amp = 1f, norm = 0f, f = 1f / 700f;
+            float sum = 0f, amp = 1f, norm = 0f, f = 1f / 950f;
             for (int o = 0; o < 4; o++)
             {
                 float n = Noise.Perlin(x * f + ox + o * 13.1f, z * f + oz - o * 7.7f);
                 float rdg = 1f - MathF.Abs(2f * n - 1f);
                 sum += rdg * rdg * amp;
                 norm += amp;
-                amp *= 0.5f;
+                amp *= 0.42f;
                 f *= 2.1f;
             }
             return MathX.Clamp01((sum / norm - 0.25f) * 1.6f);

@@ -9,15 +9,50 @@ namespace Marlevo.Content;
 /// draws a handful of batches instead of thousands of trees. Made on a background thread.</summary>
 public sealed class JungleBatch
 {
-    public JungleBatch(IReadOnlyList<TreeInstance> trees, IReadOnlyList<(Vector3 center, Mesh?[] slots)> chunks)
+    public JungleBatch(IReadOnlyList<TreeInstance> trees, IReadOnlyList<JungleChunk> chunks)
     {
         Trees = trees;
         Chunks = chunks;
     }
 
     public IReadOnlyList<TreeInstance> Trees { get; }
-    /// <summary>Per square: its centre (world) and its meshes per material slot, relative to the centre.</summary>
-    public IReadOnlyList<(Vector3 center, Mesh?[] slots)> Chunks { get; }
+    public IReadOnlyList<JungleChunk> Chunks { get; }
+}
+
+/// <summary>One batch square: its centre (world), and its full and far meshes per material slot, relative to the centre.</summary>
+public sealed record JungleChunk(Vector3 center, Mesh?[] near, Mesh?[] far);
+
+/// <summary>Shows each batch square's full trees near the main camera and their far clumps beyond
+/// <see cref="nearDistance"/>. Without a main camera every square shows its full trees.</summary>
+public sealed class JungleLod : Behaviour
+{
+    /// <summary>Horizontal distance from the camera to a square's nearest edge within which it shows full trees, m.</summary>
+    public float nearDistance = 1400f;
+    /// <summary>Extra distance before a near square turns far again, m (stops flicker at the boundary).</summary>
+    public float hysteresis = 100f;
+
+    internal readonly List<(Vector3 center, SceneObject near, SceneObject? far)> squares = new();
+
+    protected override void LateUpdate() => Refresh(Camera.Main?.Transform.Position);
+
+    /// <summary>Switches the squares for a viewer at <paramref name="viewer"/> (null: all near).</summary>
+    public void Refresh(Vector3? viewer)
+    {
+        foreach (var (centre, near, far) in squares)
+        {
+            if (far == null) continue;
+            bool showNear = true;
+            if (viewer is Vector3 v)
+            {
+                float dx = MathF.Max(0f, MathF.Abs(v.X - centre.X) - Jungle.ChunkSize / 2);
+                float dz = MathF.Max(0f, MathF.Abs(v.Z - centre.Z) - Jungle.ChunkSize / 2);
+                float d = MathF.Sqrt(dx * dx + dz * dz);
+                showNear = d < nearDistance + (near.ActiveSelf ? hysteresis : 0f);
+            }
+            if (near.ActiveSelf != showNear) near.SetActive(showNear);
+            if (far.ActiveSelf == showNear) far.SetActive(!showNear);
+        }
+    }
 }
 
 /// <summary>Builds the root object "Jungle" from placed trees.</summary>
@@ -37,11 +72,12 @@ public static class Jungle
             if (!groups.TryGetValue(key, out var list)) groups[key] = list = new List<TreeInstance>();
             list.Add(t);
         }
-        var chunks = new List<(Vector3, Mesh?[])>();
+        var chunks = new List<JungleChunk>();
         foreach (var ((cx, cz), list) in groups)
         {
             var centre = new Vector3((cx + 0.5f) * ChunkSize, 0f, (cz + 0.5f) * ChunkSize);
             var b = new MeshBuilder();
+            var farB = new MeshBuilder();
             foreach (var t in list)
             {
                 var m = Matrix4x4.CreateScale(t.scale) * Matrix4x4.CreateFromQuaternion(MathX.Euler(0f, t.yaw, 0f))
@@ -49,41 +85,39 @@ public static class Jungle
                 // A tint per tree from its position, so that neighbours differ.
                 float tint = 0.82f + 0.36f * Noise.Perlin(t.position.X * 0.13f + 0.5f, t.position.Z * 0.13f + 0.5f);
                 TreeModel.Add(b, t.variant, m, tint);
+                TreeModel.AddFar(farB, t.variant, m, tint);
             }
-            var slots = new Mesh?[TreeModel.Fronds + 1];
-            for (int s = 0; s < slots.Length; s++) slots[s] = b.ToMesh(s, $"Trees {cx},{cz} {s}");
-            chunks.Add((centre, slots));
+            var near = new Mesh?[TreeModel.Fronds + 1];
+            var far = new Mesh?[TreeModel.Fronds + 1];
+            for (int s = 0; s < near.Length; s++)
+            {
+                near[s] = b.ToMesh(s, $"Trees {cx},{cz} {s}");
+                far[s] = farB.ToMesh(s, $"Trees {cx},{cz} far {s}");
+            }
+            chunks.Add(new JungleChunk(centre, near, far));
         }
         return new JungleBatch(trees, chunks);
     }
 
-    /// <summary>Creates "Jungle" (under <paramref name="parent"/>, or as a root of the scene being built) with one
-    /// object per batch square, "Trees x,z", holding a renderer per material. When <paramref name="addCollider"/>
+    /// <summary>Creates "Jungle" (under <paramref name="parent"/>, or as a root of the scene being built) with two
+    /// objects per batch square, "Trees x,z" (full trees) and "Trees x,z Far" (one clump per tree), each holding a
+    /// renderer per material; its <see cref="JungleLod"/> shows one or the other by the camera's distance. When <paramref name="addCollider"/>
     /// is given, every tree also gets an object "Tree" at its foot for the caller to put its collider on
     /// (see <see cref="TreeInstance.CollisionRadius"/> and <see cref="TreeInstance.CollisionHeight"/>).</summary>
     public static SceneObject Build(JungleBatch batch, Transform? parent = null, Action<SceneObject, TreeInstance>? addCollider = null)
     {
         var root = SceneObject.Create(RootName, parent);
         var mats = TreeModel.Materials();
-        foreach (var (centre, slots) in batch.Chunks)
+        var lod = root.AddComponent<JungleLod>();
+        foreach (var chunk in batch.Chunks)
         {
-            var chunk = SceneObject.Create($"Trees {MathF.Floor(centre.X / ChunkSize)},{MathF.Floor(centre.Z / ChunkSize)}", root.Transform);
-            chunk.Transform.LocalPosition = centre;
-            bool first = true;
-            for (int s = 0; s < slots.Length; s++)
-            {
-                if (slots[s] is not { } mesh) continue;
-                var host = chunk;
-                if (!first)
-                {
-                    host = SceneObject.Create($"{chunk.name} {mats[s].name}", chunk.Transform);
-                }
-                first = false;
-                var r = host.AddComponent<MeshRenderer>();
-                r.mesh = mesh;
-                r.material = mats[s];
-            }
+            string name = $"Trees {MathF.Floor(chunk.center.X / ChunkSize)},{MathF.Floor(chunk.center.Z / ChunkSize)}";
+            var near = Square(root, name, chunk.center, chunk.near, mats);
+            var far = Square(root, name + " Far", chunk.center, chunk.far, mats);
+            if (near == null) continue;
+            lod.squares.Add((chunk.center, near, far));
         }
+        lod.Refresh(null);
         if (addCollider != null)
             foreach (var t in batch.Trees)
             {
@@ -92,5 +126,25 @@ public static class Jungle
                 addCollider(o, t);
             }
         return root;
+    }
+
+    static SceneObject? Square(SceneObject root, string name, Vector3 centre, Mesh?[] slots, Material[] mats)
+    {
+        SceneObject? square = null;
+        for (int s = 0; s < slots.Length; s++)
+        {
+            if (slots[s] is not { } mesh) continue;
+            SceneObject host;
+            if (square == null)
+            {
+                square = host = SceneObject.Create(name, root.Transform);
+                square.Transform.LocalPosition = centre;
+            }
+            else host = SceneObject.Create($"{name} {mats[s].name}", square.Transform);
+            var r = host.AddComponent<MeshRenderer>();
+            r.mesh = mesh;
+            r.material = mats[s];
+        }
+        return square;
     }
 }

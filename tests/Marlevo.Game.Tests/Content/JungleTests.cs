@@ -54,15 +54,26 @@ public class JungleTests(LevelTerrains t) : IClassFixture<LevelTerrains>
         Assert.Equal(trees.Count, hosts.Count);
         Assert.All(hosts, h => Assert.True(Vector3.Distance(h.o.Transform.Position, h.tree.position) < 0.01f));
 
-        var renderers = root.GetComponentsInChildren<MeshRenderer>();
-        // Far fewer draws than trees, each batch small enough for 16-bit indices.
-        Assert.True(renderers.Count < trees.Count / 10, $"{renderers.Count} renderers");
-        Assert.All(renderers, r => Assert.True(r.mesh!.VertexCount <= 65536));
+        // Without a camera every square shows its full trees: far fewer draws than trees, each small enough for
+        // 16-bit indices, and every tree's foot inside the bounds of a batch drawn for it.
+        var near = root.GetComponentsInChildren<MeshRenderer>().Where(r => r.IsVisible).ToList();
+        Assert.True(near.Count < trees.Count / 10, $"{near.Count} renderers");
+        Assert.All(near, r => Assert.True(r.mesh!.VertexCount <= 65536));
         int perTree = Enumerable.Range(0, TreeModel.VariantCount).Min(v => TreeModel.Meshes(v).Sum(m => m?.TriangleCount ?? 0));
-        Assert.True(renderers.Sum(r => r.mesh!.TriangleCount) >= trees.Count * perTree);
-        // Every tree's base lies inside the bounds of the batches drawn for it.
+        Assert.True(near.Sum(r => r.mesh!.TriangleCount) >= trees.Count * perTree);
         foreach (var tree in trees.Take(200))
-            Assert.Contains(renderers, r => Contains(r.WorldBounds, tree.position + Vector3.UnitY));
+            Assert.Contains(near, r => Contains(r.WorldBounds, tree.position + Vector3.UnitY));
+
+        // Seen from far away, every square shows its light clumps instead; close to a tree, its square is full again.
+        var lod = root.GetComponent<JungleLod>()!;
+        lod.Refresh(new Vector3(100_000f, 500f, 0f));
+        var far = root.GetComponentsInChildren<MeshRenderer>().Where(r => r.IsVisible).ToList();
+        Assert.DoesNotContain(far, near.Contains);
+        Assert.InRange(far.Sum(r => r.mesh!.TriangleCount), trees.Count * 6, trees.Count * 8);
+        var spot = trees[trees.Count / 2].position;
+        lod.Refresh(spot);
+        Assert.Contains(root.GetComponentsInChildren<MeshRenderer>(), r => r.IsVisible && near.Contains(r) && Contains(r.WorldBounds, spot + Vector3.UnitY));
+        Assert.Contains(root.GetComponentsInChildren<MeshRenderer>(), r => r.IsVisible && !near.Contains(r));
     }
 
     [Theory]
@@ -79,6 +90,14 @@ public class JungleTests(LevelTerrains t) : IClassFixture<LevelTerrains>
         Assert.InRange(top, TreeModel.Height(variant) - 1.5f, TreeModel.Height(variant) + 1.5f);
         Assert.InRange(bottom, -0.5f, 0.5f);
         Assert.Contains(meshes, m => m.name.EndsWith($" {TreeModel.Bark}", StringComparison.Ordinal));
+
+        // The far clump is closed too and stands on the ground up to about the tree's height.
+        var b = new MeshBuilder();
+        TreeModel.AddFar(b, variant, Matrix4x4.Identity, 1f);
+        var far = Enumerable.Range(0, b.SlotCount).Select(s => b.ToMesh(s, "far")).Where(m => m != null).Select(m => m!).ToList();
+        MeshChecks.AssertClosedAndOutward(far.SelectMany(MeshChecks.Triangles).ToList(), $"far tree {variant}");
+        Assert.InRange(far.Max(m => m.bounds.Max.Y), TreeModel.Height(variant) * 0.8f, TreeModel.Height(variant) * 1.2f);
+        Assert.InRange(far.Min(m => m.bounds.Min.Y), -0.1f, 0.1f);
     }
 
     static bool Contains(Bounds b, Vector3 p) =>

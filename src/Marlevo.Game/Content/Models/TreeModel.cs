@@ -67,6 +67,33 @@ public static class TreeModel
         b.transform = keepT; b.color = keepC; b.slot = keepS; b.flat = keepF;
     }
 
+    /// <summary>The far version of a tree, for distant batches: its crown as one eight-sided clump (8 triangles).</summary>
+    public static void AddFar(MeshBuilder b, int variant, Matrix4x4 transform, float tint)
+    {
+        var keepT = b.transform; var keepC = b.color; int keepS = b.slot; bool keepF = b.flat;
+        b.transform = transform;
+        b.flat = true;
+        b.slot = variant == Palm ? Fronds : Leaves;
+        b.color = Tint(tint);
+        var (c, r) = variant switch
+        {
+            Palm => (new Vector3(1.6f, 9.6f, 0.3f), new Vector3(4.5f, 1.8f, 4.5f)),
+            Jungle => (new Vector3(0f, 8.8f, 0f), new Vector3(4.2f, 3.4f, 4.2f)),
+            _ => (new Vector3(0.3f, 14.2f, 0f), new Vector3(5f, 4f, 5f)),
+        };
+        // The clump reaches down to the ground so that a far tree is not a floating blob.
+        var bottom = new Vector3(c.X * 0.3f, 0f, c.Z * 0.3f);
+        Vector3[] ring = [c + new Vector3(r.X, 0, 0), c + new Vector3(0, 0, r.Z), c - new Vector3(r.X, 0, 0), c - new Vector3(0, 0, r.Z)];
+        var top = c + new Vector3(0, r.Y, 0);
+        for (int i = 0; i < 4; i++)
+        {
+            var a = ring[i]; var d = ring[(i + 1) % 4];
+            b.Triangle(top, a, d, (top + a + d) / 3f - c);
+            b.Triangle(bottom, a, d, (bottom + a + d) / 3f - (c + bottom) * 0.5f);
+        }
+        b.transform = keepT; b.color = keepC; b.slot = keepS; b.flat = keepF;
+    }
+
     static Color32 Tint(float t, float r = 1f, float g = 1f, float bl = 1f) =>
         (Color32)new Color(MathX.Clamp01(r * t), MathX.Clamp01(g * t), MathX.Clamp01(bl * t), 1f);
 
