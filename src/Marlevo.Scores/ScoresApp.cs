@@ -1,13 +1,16 @@
 using System.Diagnostics;
 using System.Net.Http.Headers;
 using System.Text.Json;
+using System.Threading.RateLimiting;
+using Microsoft.AspNetCore.RateLimiting;
 using Microsoft.Data.Sqlite;
 
 namespace Marlevo.Scores;
 
 /// <summary>The score service: one operation. POST one entry as JSON to <see cref="ScoresPath"/>; the
 /// answer is the shared table, best first. Settings (appsettings.json, MARLEVO_ environment variables,
-/// command line): "Db" the SQLite file (--db), "Urls" where to listen (--urls).</summary>
+/// command line): "Db" the SQLite file (--db; default the user's data folder), "Urls" where to listen (--urls), "RateLimit:PerMinute"
+/// the posts one client address may make per minute (0 turns the limit off).</summary>
 public static class ScoresApp
 {
     public const string ScoresPath = "/games-api/marlevo/scores";
@@ -39,8 +42,10 @@ public static class ScoresApp
             k.Limits.MaxRequestHeadersTotalSize = 16 * 1024;
         });
 
-        string db = builder.Configuration["Db"] is { Length: > 0 } configured ? configured : "marlevo-scores.db";
+        string db = builder.Configuration["Db"] is { Length: > 0 } configured ? configured : DefaultDbPath();
         builder.Services.AddSingleton(new ScoreStore(db));
+        int perMinute = builder.Configuration.GetValue("RateLimit:PerMinute", 30);
+        if (perMinute > 0) builder.Services.AddRateLimiter(o => LimitPerClient(o, perMinute));
         configure?.Invoke(builder);
 
         var app = builder.Build();
@@ -57,9 +62,34 @@ public static class ScoresApp
                     context.Request.ContentLength ?? 0, Stopwatch.GetElapsedTime(started).TotalMilliseconds);
             }
         });
-        app.MapPost(ScoresPath, Submit);
+        if (perMinute > 0) app.UseRateLimiter();
+        var submit = app.MapPost(ScoresPath, Submit);
+        if (perMinute > 0) submit.RequireRateLimiting(RatePolicy);
         app.Logger.LogInformation("Scores kept in {Db}", app.Services.GetRequiredService<ScoreStore>().Path);
         return app;
+    }
+
+    const string RatePolicy = "per-client";
+
+    /// <summary>Without a setting the table lives in the user's data folder, never in the working directory.</summary>
+    static string DefaultDbPath() => Path.Combine(
+        Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create),
+        "Marlevo", "scores.db");
+
+    /// <summary>Keeps one address from flooding the table. Behind a reverse proxy every player shares the
+    /// proxy's address, so raise the limit there (or turn it off and limit at the proxy).</summary>
+    static void LimitPerClient(RateLimiterOptions o, int perMinute)
+    {
+        o.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
+        o.OnRejected = (rejected, token) =>
+        {
+            var response = rejected.HttpContext.Response;
+            response.ContentType = "application/json";
+            return new ValueTask(response.WriteAsync("""{"error":"too many scores, try again later"}""", token));
+        };
+        o.AddPolicy(RatePolicy, http => RateLimitPartition.GetFixedWindowLimiter(
+            http.Connection.RemoteIpAddress?.ToString() ?? "",
+            _ => new FixedWindowRateLimiterOptions { PermitLimit = perMinute, Window = TimeSpan.FromMinutes(1), QueueLimit = 0 }));
     }
 
     static async Task<IResult> Submit(HttpContext context, ScoreStore store, ILoggerFactory logs)

@@ -220,6 +220,17 @@ public sealed class ScoreServiceTableTests
         Assert.DoesNotContain(lines.Snapshot(), l => l.Text.Contains("Quintessa", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public async Task One_address_posting_too_often_is_turned_away()
+    {
+        using var service = new ScoreService(perMinute: 3);
+        using var http = new HttpClient();
+        for (int i = 0; i < 3; i++) await Submit(http, service.Url, "P" + i, 5);
+        using var fourth = await http.PostAsync(service.Url, new StringContent("""{"name":"P3","coins":5}""", Encoding.UTF8, "application/json"));
+        Assert.Equal(HttpStatusCode.TooManyRequests, fourth.StatusCode);
+        Assert.Equal(3, service.Store.Top(100).Count);
+    }
+
     sealed class LineCollector : ILoggerProvider
     {
         public List<(string Category, string Text)> Lines { get; } = new();

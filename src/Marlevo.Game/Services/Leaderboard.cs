@@ -31,7 +31,7 @@ public static class Leaderboard
         public int coins;
 
         public Entry() { }
-        public Entry(string name, int coins) { this.name = name; this.coins = coins; }
+        public Entry(string name, int coins) { this.name = name ?? ""; this.coins = coins; }
 
         public override string ToString() => $"{name}: {coins}";
     }
