@@ -243,6 +243,7 @@ public class SubmitTests
         var first = game.Start(Submit("Old", 5));
         Transport = new GatedTransport(new ScoresReply(true, 200, """{"entries":[{"name":"New","coins":6}]}"""u8.ToArray(), null));
         Assert.True(game.RunUntilDone(game.Start(Submit("New", 6))));
+        Assert.True(slow.Cancel.IsCancellationRequested);
         slow.Answer(new ScoresReply(true, 200, """{"entries":[{"name":"Stale","coins":1}]}"""u8.ToArray(), null));
         Assert.True(game.RunUntilDone(first));
         Assert.Equal([("New", 6)], Rows(Shown));
@@ -262,10 +263,13 @@ public class SubmitTests
         public string? Url { get; private set; }
         public byte[]? Body { get; private set; }
 
-        public Task<ScoresReply> PostJson(string url, byte[] body)
+        public CancellationToken Cancel { get; private set; }
+
+        public Task<ScoresReply> PostJson(string url, byte[] body, CancellationToken cancel)
         {
             Url = url;
             Body = body;
+            Cancel = cancel;
             return reply.Task;
         }
 

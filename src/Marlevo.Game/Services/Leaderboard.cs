@@ -64,6 +64,7 @@ public static class Leaderboard
         public string? hostOverride;
         public IScoresTransport? transport;
         public int submission;
+        public CancellationTokenSource? pending;
     }
 
     static Shared S => Runtime.Current.Service<Shared>();
@@ -196,8 +197,11 @@ public static class Leaderboard
         }
 
         var body = JsonSerializer.SerializeToUtf8Bytes(new Entry(name, coins), Json);
+        // Only the latest submission matters; one still in flight from before is let go.
+        s.pending?.Cancel();
+        var cancel = s.pending = new CancellationTokenSource();
         ScoresRequest request;
-        try { request = new ScoresRequest(Transport.PostJson(url, body)); }
+        try { request = new ScoresRequest(Transport.PostJson(url, body, cancel.Token)); }
         catch (Exception e) when (e is InvalidOperationException or ArgumentException or NotSupportedException)
         {
             request = new ScoresRequest(Task.FromResult(ScoresReply.Failed(e.Message)));
@@ -208,6 +212,8 @@ public static class Leaderboard
 
         // A newer submission has taken over the shared state.
         if (submission != s.submission) yield break;
+        s.pending = null;
+        cancel.Dispose();
         s.loading = false;
         var reply = request.Reply;
         if (!reply.Success)

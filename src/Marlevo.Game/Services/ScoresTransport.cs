@@ -14,10 +14,10 @@ public sealed record ScoresReply(bool Success, int Status, byte[]? Body, string?
 
 /// <summary>Carries one score to the service. The task runs off the game thread and must never fault:
 /// every failure comes back as a <see cref="ScoresReply"/>. It must also finish on its own (time-out),
-/// so an abandoned request still releases its connection.</summary>
+/// so an abandoned request still releases its connection; <paramref name="cancel"/> ends it sooner.</summary>
 public interface IScoresTransport
 {
-    Task<ScoresReply> PostJson(string url, byte[] body);
+    Task<ScoresReply> PostJson(string url, byte[] body, CancellationToken cancel = default);
 }
 
 /// <summary>The real transport: one <see cref="HttpClient"/>, no redirects followed (a redirect could
@@ -58,9 +58,10 @@ public sealed class HttpScoresTransport : IScoresTransport, IDisposable
     public TimeSpan Timeout { get; }
     public int MaxReplyBytes { get; }
 
-    public async Task<ScoresReply> PostJson(string url, byte[] body)
+    public async Task<ScoresReply> PostJson(string url, byte[] body, CancellationToken cancel = default)
     {
-        using var cts = new CancellationTokenSource(Timeout);
+        using var cts = CancellationTokenSource.CreateLinkedTokenSource(cancel);
+        cts.CancelAfter(Timeout);
         try
         {
             using var request = new HttpRequestMessage(HttpMethod.Post, url);
@@ -81,6 +82,10 @@ public sealed class HttpScoresTransport : IScoresTransport, IDisposable
                     ? ScoresReply.Failed($"reply is larger than {MaxReplyBytes} bytes", status)
                     : new ScoresReply(true, status, bytes, null);
             }
+        }
+        catch (OperationCanceledException) when (cancel.IsCancellationRequested)
+        {
+            return ScoresReply.Failed("request cancelled");
         }
         catch (OperationCanceledException) when (cts.IsCancellationRequested)
         {
