@@ -188,17 +188,19 @@ public static class Leaderboard
         s.shown = LoadLocal();
         s.offline = true;
         s.loading = true;
+        // Only the latest submission matters; one still in flight from before is let go.
+        s.pending?.Cancel();
+        s.pending = null;
 
         var url = ScoresUrl();
         if (url == null)
         {
+            if (ScoresHost == null) Log.Info("Top table: no score service configured; showing this device's table.");
             s.loading = false;
             yield break;
         }
 
         var body = JsonSerializer.SerializeToUtf8Bytes(new Entry(name, coins), Json);
-        // Only the latest submission matters; one still in flight from before is let go.
-        s.pending?.Cancel();
         var cancel = s.pending = new CancellationTokenSource();
         ScoresRequest request;
         try { request = new ScoresRequest(Transport.PostJson(url, body, cancel.Token)); }
