@@ -15,6 +15,7 @@ public static class Loc
         ["level1_name"] = "Sunny Day",
         ["level2_name"] = "Sunset",
         ["level3_name"] = "Full Moon",
+        ["default_name"] = "Player",
     };
 
     public static string T(string key, params object[] args) =>
