@@ -5,7 +5,7 @@ public enum GuiCommandKind
     /// <summary>A filled rectangle (a texture, or plain white when <see cref="GuiCommand.Texture"/> is null),
     /// or only its outline when <see cref="GuiCommand.Outline"/> is above 0; corners rounded by <see cref="GuiCommand.Radius"/>.</summary>
     Rect,
-    /// <summary><see cref="GuiCommand.Text"/> laid out in <see cref="GuiCommand.Rect"/>.</summary>
+    /// <summary><see cref="GuiCommand.Text"/> laid out in <see cref="GuiCommand.Rect"/> (the control's rectangle less the style's padding).</summary>
     Text,
 }
 
@@ -25,7 +25,7 @@ public struct GuiCommand
     public bool Enabled;
     public Rect Rect;
     public float Rotation;
-    /// <summary>The rectangle as the caller gave it, in GUI units (before the matrix).</summary>
+    /// <summary>The rectangle as the caller gave it, in GUI units (before the matrix; for a text, before the style's padding).</summary>
     public Rect GuiRect;
     public int Depth;
     /// <summary>Order of recording within the pass; ties of depth are drawn in this order.</summary>

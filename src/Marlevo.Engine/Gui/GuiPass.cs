@@ -210,6 +210,7 @@ public sealed class GuiPass
         if (text.Length == 0) return;
         var c = new GuiCommand { Kind = GuiCommandKind.Text, Control = control, ControlId = id };
         Place(ref c, r.Inset(style.padding.left, style.padding.right, style.padding.top, style.padding.bottom));
+        c.GuiRect = r;
         c.Text = text;
         c.Style = style;
         c.Font = style.font ?? Skin.font;
