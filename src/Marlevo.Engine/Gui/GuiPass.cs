@@ -26,6 +26,7 @@ public sealed class GuiPass
     bool captured;
     int nextId, order;
     int pressCandidate, pressDepth, hotCandidate, hotDepth;
+    Rect pressRect, activeRect;
     bool inPass;
     GuiSkin? skin;
     Matrix3x2 matrix = Matrix3x2.Identity, inverse = Matrix3x2.Identity;
@@ -135,6 +136,7 @@ public sealed class GuiPass
             // A press goes to the control under the pointer, or to nothing; it also moves the keyboard focus.
             KeyboardControl = FocusAfterPress(pressCandidate);
             ActiveControl = pointer.held ? pressCandidate : 0;
+            activeRect = pressRect;
         }
         else if (!pointer.held) ActiveControl = 0;
 
@@ -254,7 +256,7 @@ public sealed class GuiPass
     {
         if (!Enabled || !PointerIn(r)) return false;
         if (Depth <= hotDepth) { hotCandidate = id; hotDepth = Depth; }
-        if (pointer.down && Depth <= pressDepth) { pressCandidate = id; pressDepth = Depth; }
+        if (pointer.down && Depth <= pressDepth) { pressCandidate = id; pressDepth = Depth; pressRect = r; }
         return true;
     }
 
@@ -265,12 +267,13 @@ public sealed class GuiPass
         bool clicked = false;
         if (inside)
         {
-            // A press that began on this button in an earlier pass and ends inside it.
-            if (pointer.up && ActiveControl == id) clicked = true;
+            // A press that began on this button in an earlier pass and ends inside it. The rectangle must
+            // match too, so that a screen that changed under the pointer cannot fire another button.
+            if (pointer.up && ActiveControl == id && activeRect == r) clicked = true;
             // Press and release both fell between two passes.
             else if (pointer.down && pointer.up && !pointer.held) clicked = true;
         }
-        bool pressed = inside && pointer.held && (ActiveControl == id || pointer.down);
+        bool pressed = inside && pointer.held && ((ActiveControl == id && activeRect == r) || pointer.down);
         var st = StateOf(style, inside, pressed, false);
         DrawBackground(r, st.background, GuiControl.Button, id);
         DrawText(r, text, style, st.textColor, GuiControl.Button, id);

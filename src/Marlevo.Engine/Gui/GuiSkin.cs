@@ -22,7 +22,7 @@ public sealed class GuiSkin
         skin.label.normal.textColor = skin.label.hover.textColor = skin.label.active.textColor = skin.label.focused.textColor = text;
         skin.label.disabled.textColor = greyText;
 
-        skin.box = new GuiStyle { name = "box", alignment = TextAnchor.UpperCenter, wordWrap = true, padding = new GuiPadding(10, 10, 8, 8) };
+        skin.box = new GuiStyle { name = "box", alignment = TextAnchor.UpperCenter, padding = new GuiPadding(10, 10, 8, 8) };
         var panel = new GuiBackground(new Color(0.06f, 0.08f, 0.11f, 0.78f), 8, new Color(1, 1, 1, 0.16f), 1);
         foreach (var s in States(skin.box)) { s.textColor = text; s.background = panel; }
         skin.box.disabled.textColor = greyText;

@@ -82,7 +82,7 @@ public sealed class FlightHUD : Behaviour
     void BuildStyles()
     {
         var font = HudFont;
-        panelStyle = new GuiStyle(Gui.skin.box) { font = font, fontSize = 18, alignment = TextAnchor.UpperLeft, wordWrap = false };
+        panelStyle = new GuiStyle(Gui.skin.box) { font = font, fontSize = 18, alignment = TextAnchor.UpperLeft };
         panelStyle.normal.textColor = Color.White;
         warningStyle = new GuiStyle(Gui.skin.label) { font = font, fontSize = 36, bold = true, alignment = TextAnchor.MiddleCenter };
     }

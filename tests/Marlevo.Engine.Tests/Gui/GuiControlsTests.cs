@@ -34,20 +34,31 @@ public class GuiControlsTests
     }
 
     [Theory]
-    [InlineData("scaled")]
-    [InlineData("rotated")]
-    public void Button_ignores_points_outside_its_transformed_rectangle(string matrixName)
+    [InlineData("scaled", 290, 155)]   // below the rectangle
+    [InlineData("scaled", 305, 140)]   // right of it
+    [InlineData("rotated", 290, 155)]
+    [InlineData("rotated", 305, 140)]
+    [InlineData("rotated", 95, 125)]   // left of it
+    public void Button_ignores_points_just_outside_its_transformed_rectangle(string matrixName, float x, float y)
     {
         var m = GuiHarness.NamedMatrix(matrixName);
         var h = new GuiHarness();
         int clicks = 0;
         h.Add(() => { GuiApi.matrix = m; if (GuiApi.Button(ButtonRect, "Go")) clicks++; });
-        // Just outside the transformed rectangle, although inside the untransformed one.
-        var outside = GuiHarness.Screen(m, 290, 155);
-        Assert.True(ButtonRect.Contains(new Vector2(290, 140)));
-        h.Click(outside);
-        h.Click(new Vector2(290, 140) + (matrixName == "scaled" ? Vector2.Zero : new Vector2(0, 400)));
+        h.Click(GuiHarness.Screen(m, x, y));
         Assert.Equal(0, clicks);
+    }
+
+    [Fact]
+    public void Under_a_scale_a_point_inside_the_unscaled_rectangle_misses()
+    {
+        var h = new GuiHarness();
+        int clicks = 0;
+        h.Add(() => { GuiApi.matrix = Matrix3x2.CreateScale(2); if (GuiApi.Button(ButtonRect, "Go")) clicks++; });
+        h.Click(new Vector2(150, 120)); // GUI (75, 60)
+        Assert.Equal(0, clicks);
+        h.Click(new Vector2(300, 240)); // GUI (150, 120)
+        Assert.Equal(1, clicks);
     }
 
     [Fact]
@@ -71,6 +82,27 @@ public class GuiControlsTests
         h.Hold(false);
         h.Step();
         Assert.Equal(0, clicks);
+    }
+
+    [Fact]
+    public void A_press_does_not_carry_over_to_the_button_that_replaces_it()
+    {
+        var h = new GuiHarness();
+        bool results = false;
+        int fired = 0;
+        // The results screen's button is pressed; by the release the next screen shows another button there.
+        h.Add(() =>
+        {
+            if (!results) { if (GuiApi.Button(new Rect(100, 100, 200, 50), "To hangar")) fired++; }
+            else if (GuiApi.Button(new Rect(80, 90, 240, 60), "Retry level")) fired += 10;
+        });
+        h.PointAt(new Vector2(150, 120));
+        h.Hold(true);
+        h.Step();
+        results = true;
+        h.Hold(false);
+        h.Step();
+        Assert.Equal(0, fired);
     }
 
     [Theory]
