@@ -5,6 +5,7 @@ using Marlevo.Engine.Physics;
 using Marlevo.Engine.Rendering;
 using Marlevo.Flow;
 using Marlevo.Plane;
+using Marlevo.Presentation;
 using Marlevo.World;
 
 namespace Marlevo.Content;
@@ -40,6 +41,10 @@ public sealed class MainScene : SceneBuilder
         var ocean = BuildOcean(scene, p.Ocean);
         BuildCamera(scene, plane.Transform, ocean);
         BuildIslands(scene, p.Islands);
+
+        var overlay = new SceneObject("Overlay", scene);
+        overlay.AddComponent<GameHUD>();
+        overlay.AddComponent<FlightHUD>(h => h.airplane = plane);
 
         var gm = new SceneObject("Game Manager", scene);
         gm.AddComponent<GameManager>(g =>
