@@ -17,6 +17,7 @@ public sealed partial class RingField
         clusterCenters.Clear();
         Array.Clear(Collected);
         Array.Clear(Total);
+        Array.Clear(placedBy);
 
         var saved = Rng.State;
         Rng.InitState(seed);
@@ -38,6 +39,16 @@ public sealed partial class RingField
             Rng.State = saved;
         }
     }
+
+    /// <summary>How the rings of the current field were laid out, for tuning the terrain against the layout.</summary>
+    public enum Builder { Gap, Cliff, Sky, Trail }
+
+    readonly int[] placedBy = new int[4 * 3];
+
+    /// <summary>Rings of a kind placed by one kind of cluster in the current field.</summary>
+    public int PlacedBy(Builder builder, RingKind kind) => placedBy[(int)builder * 3 + (int)kind];
+
+    void Record(Builder builder, RingKind kind, int count) => placedBy[(int)builder * 3 + (int)kind] += count;
 
     // Candidates of the cluster being built; reused so generation allocates little.
     readonly List<Vector3> candidates = new();
@@ -68,6 +79,7 @@ public sealed partial class RingField
             if (candidates.Count < Math.Min(n, 4)) return 0;
             clusterCenters.Add(p);
             foreach (var c in candidates) Add(kind, c, passage);
+            Record(Builder.Gap, kind, candidates.Count);
             return candidates.Count;
         }
         return 0;
@@ -103,6 +115,7 @@ public sealed partial class RingField
         if (candidates.Count < Math.Min(n, 4)) return 0;
         clusterCenters.Add(centre);
         foreach (var c in candidates) Add(kind, c, contour);
+        Record(Builder.Cliff, kind, candidates.Count);
         return candidates.Count;
     }
 
@@ -131,6 +144,7 @@ public sealed partial class RingField
         if (candidates.Count < Math.Min(n, 4)) return 0;
         clusterCenters.Add(centre);
         for (int i = 0; i < candidates.Count; i++) Add(kind, candidates[i], facings[i]);
+        Record(Builder.Sky, kind, candidates.Count);
         return candidates.Count;
     }
 
@@ -162,6 +176,7 @@ public sealed partial class RingField
         }
         if (candidates.Count < Math.Min(n, 6)) return 0;
         for (int i = 0; i < candidates.Count; i++) Add(RingKind.Copper, candidates[i], facings[i]);
+        Record(Builder.Trail, RingKind.Copper, candidates.Count);
         return candidates.Count;
     }
 }
