@@ -23,6 +23,10 @@ public static class RingBench
         // Timing on level 1.
         var (rt, field) = World(1);
         int seed = GameManager.RingSeed(1, 0);
+        var cold = Stopwatch.StartNew();
+        field.Generate(seed, Copper, Silver, Gold);
+        double coldMs = cold.Elapsed.TotalMilliseconds;
+        rt.Frame(1f / 60f);
         for (int i = 0; i < 3; i++) { field.Generate(seed, Copper, Silver, Gold); rt.Frame(1f / 60f); }
         var times = new double[TimedRuns];
         for (int i = 0; i < TimedRuns; i++)
@@ -34,7 +38,7 @@ public static class RingBench
         }
         Array.Sort(times);
         Console.WriteLine(string.Create(inv,
-            $"Generate on level 1, {TimedRuns} seeds: median {times[TimedRuns / 2]:F2} ms, min {times[0]:F2} ms, max {times[^1]:F2} ms (goal < 50 ms)"));
+            $"Generate on level 1, {TimedRuns} seeds: median {times[TimedRuns / 2]:F2} ms, min {times[0]:F2} ms, max {times[^1]:F2} ms (goal < 50 ms); first call in the process {coldMs:F2} ms"));
 
         // Placement per level: the first stage's seed and the next four retries.
         Console.WriteLine();
