@@ -14,6 +14,7 @@ public sealed partial class RingField
     {
         foreach (var r in rings) SceneObject.Destroy(r.t.SceneObject);
         rings.Clear();
+        ringCentres.Clear();
         clusterCenters.Clear();
         Array.Clear(Collected);
         Array.Clear(Total);

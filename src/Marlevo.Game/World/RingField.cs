@@ -32,6 +32,8 @@ public sealed partial class RingField : Behaviour
     internal readonly List<Ring> rings = new();
     /// <summary>Centres of the gold and silver clusters placed this stage.</summary>
     internal readonly List<Vector3> clusterCenters = new();
+    // Centres of the rings in `rings` order: the spacing test reads them often, and rings never move.
+    readonly List<Vector3> ringCentres = new();
     /// <summary>Ring materials by <see cref="RingKind"/> (copper, silver, gold).</summary>
     internal Material?[] materials = new Material?[3];
     internal Transform? player;
@@ -121,8 +123,8 @@ public sealed partial class RingField : Behaviour
         if (p.Y - GroundHeight(p - new Vector3(0, 0, reach)) < side) return false;
         if (Blocked(p, ringRadius + 2f)) return false;
         float spacing = 3f * ringRadius, spacingSq = spacing * spacing;
-        foreach (var r in rings)
-            if (Vector3.DistanceSquared(r.t.Position, p) < spacingSq) return false;
+        foreach (var c in ringCentres)
+            if (Vector3.DistanceSquared(c, p) < spacingSq) return false;
         return true;
     }
 
@@ -170,6 +172,7 @@ public sealed partial class RingField : Behaviour
         r.castShadows = false;
         var ring = new Ring(o.Transform, kind);
         rings.Add(ring);
+        ringCentres.Add(position);
         Total[(int)kind]++;
         return ring;
     }
