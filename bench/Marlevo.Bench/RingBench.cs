@@ -56,9 +56,33 @@ public static class RingBench
                     $"       {P(RingField.Builder.Gap, RingKind.Gold),3} {P(RingField.Builder.Cliff, RingKind.Gold),5} {P(RingField.Builder.Sky, RingKind.Gold),3} |" +
                     $"         {P(RingField.Builder.Cliff, RingKind.Silver),5} {P(RingField.Builder.Sky, RingKind.Silver),3}"));
             }
+            Summary(level, rt, field);
             Survey(level, field);
         }
         return 0;
+    }
+
+    /// <summary>Over the first 20 stages of a level: the fewest rings of each kind placed, and the average
+    /// number of gold and silver from each kind of cluster.</summary>
+    static void Summary(int level, Runtime rt, RingField field)
+    {
+        const int stages = 20;
+        var min = new[] { int.MaxValue, int.MaxValue, int.MaxValue };
+        double gGap = 0, gCliff = 0, gSky = 0, sCliff = 0, sSky = 0;
+        for (int attempt = 0; attempt < stages; attempt++)
+        {
+            field.Generate(GameManager.RingSeed(level, attempt), Copper, Silver, Gold);
+            rt.Frame(1f / 60f);
+            for (int k = 0; k < 3; k++) min[k] = Math.Min(min[k], field.Total[k]);
+            gGap += field.PlacedBy(RingField.Builder.Gap, RingKind.Gold);
+            gCliff += field.PlacedBy(RingField.Builder.Cliff, RingKind.Gold);
+            gSky += field.PlacedBy(RingField.Builder.Sky, RingKind.Gold);
+            sCliff += field.PlacedBy(RingField.Builder.Cliff, RingKind.Silver);
+            sSky += field.PlacedBy(RingField.Builder.Sky, RingKind.Silver);
+        }
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"  level {level}, {stages} stages: fewest placed {min[0]} copper, {min[1]} silver, {min[2]} gold; " +
+            $"average gold gap {gGap / stages:F1}, cliff {gCliff / stages:F1}, sky {gSky / stages:F1}; silver cliff {sCliff / stages:F1}, sky {sSky / stages:F1}"));
     }
 
     static (Runtime, RingField) World(int level)
