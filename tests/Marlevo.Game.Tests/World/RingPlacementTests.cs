@@ -55,26 +55,22 @@ public class RingPlacementTests
         Assert.Equal(clear, w.Field.Clear(new Vector3(300f, 50f, 300f), 25f));
     }
 
-    sealed class Ball : Collider
-    {
-        public float radius = 1f;
-        public override Bounds WorldBounds => new(Transform.Position, new Vector3(2 * radius));
-        public override bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit) { hit = default; return false; }
-        public override bool OverlapsSphere(Vector3 center, float r) => Vector3.Distance(center, Transform.Position) <= r + radius;
-    }
-
-    // Needs the physics world's sphere overlap test; the current physics stand-in finds nothing.
-    [Theory(Skip = "needs the physics world's sphere overlap test")]
-    [InlineData(18.5f, false, false)]
-    [InlineData(19.5f, false, true)]
+    /// <summary>A solid ball of 1 m radius at a distance: nothing solid may be within 18 m; triggers do not count.
+    /// Relies on the physics world's sphere overlap test.</summary>
+    [Theory]
+    [InlineData(18.9f, false, false)]
+    [InlineData(19.1f, false, true)]
     [InlineData(10f, true, true)]
     public void ClearKeepsEighteenMetresFromSolidObjects(float distance, bool trigger, bool clear)
     {
         var w = new RingWorld();
         var o = new SceneObject("Rock");
         o.Transform.Position = new Vector3(distance, 300f, 0f);
-        o.AddComponent<Ball>().isTrigger = trigger;
+        var ball = o.AddComponent<SphereCollider>();
+        ball.radius = 1f;
+        ball.isTrigger = trigger;
         Assert.Equal(!clear, RingField.Blocked(new Vector3(0f, 300f, 0f), 18f));
+        Assert.False(RingField.Blocked(new Vector3(0f, 300f, 300f), 18f));
         Assert.Equal(clear, w.Field.Clear(new Vector3(0f, 300f, 0f), 20f));
     }
 
