@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Numerics;
 using Marlevo.Content;
 using Marlevo.Engine;
+using Marlevo.Engine.Physics;
 using Marlevo.Flow;
 using Marlevo.World;
 
@@ -56,7 +57,10 @@ public static class RingBench
                     $"       {P(RingField.Builder.Gap, RingKind.Gold),3} {P(RingField.Builder.Cliff, RingKind.Gold),5} {P(RingField.Builder.Sky, RingKind.Gold),3} |" +
                     $"         {P(RingField.Builder.Cliff, RingKind.Silver),5} {P(RingField.Builder.Sky, RingKind.Silver),3}"));
             }
-            Summary(level, rt, field);
+            Summary($"level {level}", level, rt, field);
+            var (bareRt, bareField) = World(level, solidTerrain: false);
+            Summary($"level {level} without a terrain collider", level, bareRt, bareField);
+            rt.MakeCurrent();
             Survey(level, field);
         }
         return 0;
@@ -64,13 +68,14 @@ public static class RingBench
 
     /// <summary>Over the first 20 stages of a level: the fewest rings of each kind placed, and the average
     /// number of gold and silver from each kind of cluster.</summary>
-    static void Summary(int level, Runtime rt, RingField field)
+    static void Summary(string label, int level, Runtime rt, RingField field)
     {
         const int stages = 20;
         var min = new[] { int.MaxValue, int.MaxValue, int.MaxValue };
         double gGap = 0, gCliff = 0, gSky = 0, sCliff = 0, sSky = 0;
         for (int attempt = 0; attempt < stages; attempt++)
         {
+            rt.MakeCurrent();
             field.Generate(GameManager.RingSeed(level, attempt), Copper, Silver, Gold);
             rt.Frame(1f / 60f);
             for (int k = 0; k < 3; k++) min[k] = Math.Min(min[k], field.Total[k]);
@@ -81,16 +86,18 @@ public static class RingBench
             sSky += field.PlacedBy(RingField.Builder.Sky, RingKind.Silver);
         }
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"  level {level}, {stages} stages: fewest placed {min[0]} copper, {min[1]} silver, {min[2]} gold; " +
+            $"  {label}, {stages} stages: fewest placed {min[0]} copper, {min[1]} silver, {min[2]} gold; " +
             $"average gold gap {gGap / stages:F1}, cliff {gCliff / stages:F1}, sky {gSky / stages:F1}; silver cliff {sCliff / stages:F1}, sky {sSky / stages:F1}"));
     }
 
-    static (Runtime, RingField) World(int level)
+    static (Runtime, RingField) World(int level, bool solidTerrain = true)
     {
         var rt = new Runtime();
         var islands = new SceneObject("Islands");
         islands.Transform.Position = new Vector3(IslandTerrain.Origin, IslandTerrain.BaseHeight, IslandTerrain.Origin);
         islands.AddComponent<Terrain>().data = IslandTerrain.Generate(level);
+        // The islands are solid to the plane, and so to the placement test's sphere overlap as well.
+        if (solidTerrain) islands.AddComponent<TerrainCollider>();
         var field = new SceneObject("Collectible Rings").AddComponent<RingField>();
         field.Setup(RingMaterials.Copper(), RingMaterials.Silver(), RingMaterials.Gold(), null);
         return (rt, field);
