@@ -150,7 +150,18 @@ public static class RingBench
                 }
             }
         }
+        // Single tries on an empty field, as the first gold pass makes them.
+        const int tries = 3000;
+        int gapOk = 0, cliffOk = 0;
+        Rng.InitState(level * 31 + 7);
+        for (int i = 0; i < tries; i++)
+        {
+            if (field.GapCluster(RingKind.Gold, 8) > 0) { gapOk++; field.Generate(0, 0, 0, 0); }
+            if (field.CliffCluster(RingKind.Gold, 8) > 0) { cliffOk++; field.Generate(0, 0, 0, 0); }
+        }
         var inv = CultureInfo.InvariantCulture;
+        Console.WriteLine(string.Create(inv,
+            $"  level {level} single tries on an empty field: passage cluster succeeds {Pct(gapOk, tries)}, slope cluster {Pct(cliffOk, tries)}"));
         Console.WriteLine(string.Create(inv,
             $"  level {level} survey of {spots} spots: land {Pct(land, spots)}; passage: open water clear at 45-130 m {Pct(gapOpen, spots)}, " +
             $"walls both sides within 420 m {Pct(gapWalled, spots)}; slope: ground >= 70 m {Pct(cliffHigh, spots)}, " +
