@@ -179,8 +179,19 @@ public sealed partial class PhysicsWorld
         ref readonly var o = ref other.shape;
         if (s.Kind == ShapeKind.Box && o.Kind == ShapeKind.Box)
         {
+            // Separating axes first: separated boxes have no contact, and two edges crossing each other
+            // (no corner inside either box) get their contact from the axis across both edges.
+            if (!BoxOverlap(s, o, out var axis, out float overlap, out int edgeA, out int edgeB)) return;
+            int before = contacts.Count;
             for (int i = 0; i < 20; i++) PointVsBox(b, bc, other, BoxPoint(s, i), 0f, o, true);
             for (int i = 0; i < 20; i++) PointVsBox(b, bc, other, BoxPoint(o, i), 0f, s, false);
+            if (edgeA >= 0 && contacts.Count == before)
+            {
+                var ea = DeepestEdge(s, edgeA, -axis, out var da);
+                var eb = DeepestEdge(o, edgeB, axis, out var db);
+                Geometry.ClosestSegmentSegment(ea - da, ea + da, eb - db, eb + db, out var pa, out var pb);
+                AddContact(b, bc, other, (pa + pb) * 0.5f, axis, overlap);
+            }
         }
         else if (o.Kind == ShapeKind.Box)
         {
@@ -240,6 +251,63 @@ public sealed partial class PhysicsWorld
             point = p + n * dmin;
         }
         AddContact(b, bc, other, point, pointIsBody ? n : -n, depth);
+    }
+
+    static Vector3 Axis(in WorldShape box, int i) => i == 0 ? box.AxisX : i == 1 ? box.AxisY : box.AxisZ;
+    static float HalfOf(in WorldShape box, int i) => i == 0 ? box.Half.X : i == 1 ? box.Half.Y : box.Half.Z;
+
+    static float Radius(in WorldShape box, Vector3 axis) =>
+        MathF.Abs(Vector3.Dot(box.AxisX, axis)) * box.Half.X + MathF.Abs(Vector3.Dot(box.AxisY, axis)) * box.Half.Y + MathF.Abs(Vector3.Dot(box.AxisZ, axis)) * box.Half.Z;
+
+    /// <summary>Separating-axis test of two boxes. On overlap, <paramref name="axis"/> is the direction of
+    /// least overlap pointing from <paramref name="o"/> to <paramref name="s"/>; the edge indices are set
+    /// (else −1) when that axis is the cross product of an edge of each box.</summary>
+    static bool BoxOverlap(in WorldShape s, in WorldShape o, out Vector3 axis, out float overlap, out int edgeA, out int edgeB)
+    {
+        var d = s.Center - o.Center;
+        axis = Vector3.UnitY; overlap = float.PositiveInfinity; edgeA = edgeB = -1;
+        for (int k = 0; k < 15; k++)
+        {
+            Vector3 l;
+            int ea = -1, eb = -1;
+            if (k < 3) l = Axis(s, k);
+            else if (k < 6) l = Axis(o, k - 3);
+            else
+            {
+                ea = (k - 6) / 3; eb = (k - 6) % 3;
+                l = Vector3.Cross(Axis(s, ea), Axis(o, eb));
+                float len = l.Length();
+                if (len < 1e-4f) continue;
+                l /= len;
+            }
+            float dist = Vector3.Dot(d, l);
+            float ov = Radius(s, l) + Radius(o, l) - MathF.Abs(dist);
+            if (ov < 0) return false;
+            // Face axes win ties so resting boxes keep face contacts.
+            float score = ea >= 0 ? ov * 1.05f + 1e-4f : ov;
+            if (score < overlap)
+            {
+                overlap = score;
+                axis = dist >= 0 ? l : -l;
+                edgeA = ea; edgeB = eb;
+            }
+        }
+        if (edgeA >= 0) overlap = (overlap - 1e-4f) / 1.05f;
+        return true;
+    }
+
+    /// <summary>Centre and half vector of the box edge along axis <paramref name="e"/> that reaches furthest along <paramref name="dir"/>.</summary>
+    static Vector3 DeepestEdge(in WorldShape box, int e, Vector3 dir, out Vector3 half)
+    {
+        var c = box.Center;
+        for (int i = 0; i < 3; i++)
+        {
+            if (i == e) continue;
+            var a = Axis(box, i);
+            c += a * (Vector3.Dot(a, dir) >= 0 ? HalfOf(box, i) : -HalfOf(box, i));
+        }
+        half = Axis(box, e) * HalfOf(box, e);
+        return c;
     }
 
     /// <summary>Corners (0–7) and edge midpoints (8–19) of a box.</summary>

@@ -152,6 +152,23 @@ public class ContactTests
     }
 
     [Fact]
+    public void Crossing_box_edges_stop_each_other_without_a_corner_inside()
+    {
+        var s = new PhysicsScene();
+        // A ridge along x at y = √½ (a long box turned 45° about x) and a box falling onto it edge first,
+        // its lower edge along z, crossing the ridge away from both edges' midpoints.
+        s.Box(Vector3.Zero, new Vector3(4, 1, 1), MathX.Euler(45, 0, 0));
+        var b = s.BoxBody(new Vector3(0.3f, 2f, 0.6f), new Vector3(1, 1, 4), 4f, MathX.Euler(0, 0, 45));
+        b.useGravity = false;
+        b.InertiaTensor = new Vector3(1e6f); // no tipping over the ridge: only the stop is measured
+        b.velocity = new Vector3(0, -2, 0);
+        float lowest = float.PositiveInfinity;
+        for (int i = 0; i < 40; i++) { s.Steps(1); lowest = MathF.Min(lowest, b.Position.Y); }
+        Assert.True(lowest > 2 * MathF.Sqrt(0.5f) - 0.05f, $"sank to {lowest}");
+        Assert.True(b.velocity.Y > -0.1f);
+    }
+
+    [Fact]
     public void Two_identical_runs_end_in_the_same_state()
     {
         static string Run()
