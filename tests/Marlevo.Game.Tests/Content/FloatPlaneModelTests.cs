@@ -70,55 +70,14 @@ public class FloatPlaneModelTests
     {
         var (plane, _) = Build();
         var o = plane.Transform.FindDeep(part)!.SceneObject;
-        var tris = new List<(Vector3 a, Vector3 b, Vector3 c, Vector3 n)>();
+        var tris = new List<MeshChecks.Tri>();
         foreach (var r in o.GetComponentsInChildren<MeshRenderer>())
         {
             // Only this part: the propeller under a nacelle is a part of its own.
             if (r.SceneObject != o && !(r.Transform.Parent!.SceneObject == o && r.SceneObject.name.StartsWith(part + " ", StringComparison.Ordinal))) continue;
-            var m = r.mesh!;
-            for (int i = 0; i < m.indices.Length; i += 3)
-            {
-                int ia = m.indices[i], ib = m.indices[i + 1], ic = m.indices[i + 2];
-                tris.Add((m.vertices[ia], m.vertices[ib], m.vertices[ic], m.normals[ia] + m.normals[ib] + m.normals[ic]));
-            }
+            tris.AddRange(MeshChecks.Triangles(r.mesh!));
         }
-        Assert.NotEmpty(tris);
-
-        // Weld corners and count edges: in a closed surface every edge is shared by two triangles.
-        var ids = new Dictionary<(int, int, int), int>();
-        int Id(Vector3 p) { var k = ((int)MathF.Round(p.X * 1e4f), (int)MathF.Round(p.Y * 1e4f), (int)MathF.Round(p.Z * 1e4f)); if (!ids.TryGetValue(k, out var v)) ids[k] = v = ids.Count; return v; }
-        var edges = new Dictionary<(int, int), int>();
-        var corner = new List<(int, int, int)>();
-        foreach (var t in tris)
-        {
-            int a = Id(t.a), b = Id(t.b), c = Id(t.c);
-            corner.Add((a, b, c));
-            foreach (var (x, y) in new[] { (a, b), (b, c), (c, a) })
-            {
-                var e = x < y ? (x, y) : (y, x);
-                edges[e] = edges.GetValueOrDefault(e) + 1;
-            }
-        }
-        int open = edges.Values.Count(v => v == 1);
-        Assert.True(open <= edges.Count / 100, $"{part}: {open} open edges of {edges.Count}");
-
-        // Each separate body encloses a positive volume when its triangles face outwards.
-        var parent = Enumerable.Range(0, ids.Count).ToArray();
-        int Root(int i) { while (parent[i] != i) i = parent[i] = parent[parent[i]]; return i; }
-        foreach (var (a, b, c) in corner) { parent[Root(b)] = Root(a); parent[Root(c)] = Root(a); }
-        var volume = new Dictionary<int, float>();
-        for (int i = 0; i < tris.Count; i++)
-        {
-            var t = tris[i];
-            int root = Root(corner[i].Item1);
-            volume[root] = volume.GetValueOrDefault(root) + Vector3.Dot(t.a, Vector3.Cross(t.b, t.c)) / 6f;
-        }
-        Assert.All(volume.Values, v => Assert.True(v > 0, $"{part}: a body with volume {v}"));
-        Assert.InRange(volume.Values.Sum(), minVolume, maxVolume);
-
-        // Stored normals agree with the winding, so the lighting sees the same outside.
-        int agree = tris.Count(t => Vector3.Dot(Vector3.Cross(t.b - t.a, t.c - t.a), t.n) > 0);
-        Assert.True(agree >= tris.Count * 0.98, $"{part}: {agree} of {tris.Count} normals agree");
+        Assert.InRange(MeshChecks.AssertClosedAndOutward(tris, part), minVolume, maxVolume);
     }
 
     [Fact]

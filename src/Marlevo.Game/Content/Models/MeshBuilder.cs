@@ -26,6 +26,8 @@ public sealed class MeshBuilder
     public Color32 color = new(255, 255, 255, 255);
     /// <summary>Transform applied to every point and normal added next (positions as points, normals as directions).</summary>
     public Matrix4x4 transform = Matrix4x4.Identity;
+    /// <summary>When set, every triangle gets its own face normal (a faceted, low-poly look).</summary>
+    public bool flat;
 
     Slot Current
     {
@@ -51,13 +53,18 @@ public sealed class MeshBuilder
     }
 
     /// <summary>A triangle with its own corner normals; its front is turned towards the normals' side.</summary>
-    public void Triangle(Vector3 a, Vector3 b, Vector3 c, Vector3 na, Vector3 nb, Vector3 nc)
+    public void Triangle(Vector3 a, Vector3 b, Vector3 c, Vector3 na, Vector3 nb, Vector3 nc) => Triangle(a, b, c, na, nb, nc, na + nb + nc);
+
+    /// <summary>A triangle with its own corner normals whose front faces <paramref name="outward"/>.</summary>
+    public void Triangle(Vector3 a, Vector3 b, Vector3 c, Vector3 na, Vector3 nb, Vector3 nc, Vector3 outward)
     {
         var face = Vector3.Cross(b - a, c - a);
         if (face.LengthSquared() < 1e-14f) return;
         var s = Current;
+        bool keep = Vector3.Dot(face, outward) >= 0;
+        if (flat) na = nb = nc = keep ? face : -face;
         int ia = Vertex(s, a, na), ib = Vertex(s, b, nb), ic = Vertex(s, c, nc);
-        if (Vector3.Dot(face, na + nb + nc) >= 0) s.i.AddRange([ia, ib, ic]);
+        if (keep) s.i.AddRange([ia, ib, ic]);
         else s.i.AddRange([ia, ic, ib]);
     }
 
@@ -141,8 +148,11 @@ public sealed class MeshBuilder
                 if (slotOf != null) slot = slotOf(r, k);
                 var a = rows[r][k]; var b = rows[r][k1]; var c = rows[r + 1][k1]; var d = rows[r + 1][k];
                 var na = normals[r][k]; var nb = normals[r][k1]; var nc2 = normals[r + 1][k1]; var nd = normals[r + 1][k];
-                Triangle(a, b, c, na, nb, nc2);
-                Triangle(a, c, d, na, nc2, nd);
+                // The cell's front is the side away from the axis through the section centres.
+                var outward = (a + b + c + d) * 0.25f - (centres[r] + centres[r + 1]) * 0.5f;
+                if (outward.LengthSquared() < 1e-12f) outward = na + nb + nc2 + nd;
+                Triangle(a, b, c, na, nb, nc2, outward);
+                Triangle(a, c, d, na, nc2, nd, outward);
                 slot = keep;
             }
     }
