@@ -9,9 +9,12 @@ public static class Program
         {
             case "flight": return FlightBench.Run(rest);
             case "gui": return GuiBench.Run();
+            case "terrain": TerrainBench.Run(); return 0;
+            case "raycast": return RaycastBench.Run();
+            case "rings": return RingBench.Run();
             default:
                 Console.WriteLine("usage: dotnet run --project bench/Marlevo.Bench -c Release -- <benchmark>");
-                Console.WriteLine("benchmarks: flight, gui");
+                Console.WriteLine("benchmarks: flight, gui, terrain, raycast, rings");
                 return args.Length == 0 ? 0 : 2;
         }
     }

@@ -50,19 +50,10 @@ public sealed class MainScene : SceneBuilder
         gm.AddComponent<GameManager>(g =>
         {
             g.airplane = plane;
-            g.goldMaterial = RingMaterial("Gold Ring", new Color(1f, 0.78f, 0.2f, 1f));
-            g.silverMaterial = RingMaterial("Silver Ring", new Color(0.85f, 0.88f, 0.92f, 1f));
-            g.copperMaterial = RingMaterial("Copper Ring", new Color(0.85f, 0.45f, 0.25f, 1f));
+            g.goldMaterial = RingMaterials.Gold();
+            g.silverMaterial = RingMaterials.Silver();
+            g.copperMaterial = RingMaterials.Copper();
         });
-    }
-
-    static Material RingMaterial(string name, Color c)
-    {
-        var m = new Material("Lit", name) { color = c };
-        m.SetFloat("_Metallic", 0.9f);
-        m.SetFloat("_Smoothness", 0.75f);
-        m.SetColor("_EmissionColor", new Color(0f, 0f, 0f, 1f));
-        return m;
     }
 
     static AirplaneController BuildPlane(Scene scene)
@@ -82,9 +73,8 @@ public sealed class MainScene : SceneBuilder
         });
         AddColliders(root);
 
-        Transform? Find(string name) => FindChild(model.Transform, name);
-        var propL = Find("PropellerL");
-        var propR = Find("PropellerR");
+        var propL = model.PropellerL;
+        var propR = model.PropellerR;
         var controller = root.AddComponent<AirplaneController>(a =>
         {
             a.floatPoints = FloatPlaneModel.FloatPoints();
@@ -98,8 +88,8 @@ public sealed class MainScene : SceneBuilder
     /// <summary>The plane's collision shapes, one box per main part.</summary>
     static void AddColliders(SceneObject root)
     {
-        // Filled in with the collider shapes of the physics world.
-        _ = root;
+        foreach (var (center, size) in FloatPlaneModel.ColliderBoxes())
+            root.AddComponent<BoxCollider>(c => { c.center = center; c.size = size; c.friction = 0.5f; });
     }
 
     static OceanWaves BuildOcean(Scene scene, Mesh mesh)
@@ -133,6 +123,7 @@ public sealed class MainScene : SceneBuilder
         islands.Transform.Position = new Vector3(IslandTerrain.Origin, IslandTerrain.BaseHeight, IslandTerrain.Origin);
         var mat = new Material("Terrain", "Islands");
         islands.AddComponent<Terrain>(t => { t.data = data; t.material = mat; });
+        islands.AddComponent<TerrainCollider>();
         _ = new SceneObject("Jungle", scene);
     }
 
