@@ -85,7 +85,9 @@ public static class ChipMusic
     /// <summary>Equal-tempered pitch of a MIDI note in Hz (69 = A 440).</summary>
     public static float Frequency(int note) => 440f * MathF.Pow(2f, (note - 69) / 12f);
 
-    static float Frac(float x) => x % 1f;
+    // The remainder of x divided by 1. x − trunc(x) is exact in floating point and equals x % 1 bit for bit
+    // (sign included), but avoids the slow library remainder call in the per-sample loop.
+    static float Frac(float x) => x - MathF.Truncate(x);
 
     /// <summary>Pulse wave: +1 for the first <paramref name="duty"/> of each period, else −1.</summary>
     public static float Square(float t, float frequency, float duty) => Frac(t * frequency) < duty ? 1f : -1f;
@@ -217,7 +219,9 @@ public static class ChipMusic
     public static AudioClip ToClip(float[] samples, string name)
     {
         ArgumentNullException.ThrowIfNull(samples);
-        return new AudioClip(name, (float[])samples.Clone(), 1, SampleRate);
+        var clip = AudioClip.Create(name, samples.Length, 1, SampleRate);
+        clip.SetData(samples, 0);
+        return clip;
     }
 
     /// <summary>Knuth's subtractive generator with 31-bit values: the drum noise source.</summary>
