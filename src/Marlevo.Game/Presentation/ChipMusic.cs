@@ -110,18 +110,37 @@ public static class ChipMusic
     {
         ArgumentNullException.ThrowIfNull(song);
         int L = StepLength(song);
-        int chords = song.roots.Length;
-        var output = new float[L * chords * 32];
+        int steps = song.roots.Length * 32;
+        var output = new float[L * steps];
         if (output.Length == 0) return output;
 
-        bool hasRiff = song.bassRiff != null;
-        var kick = StrikeMask(song.kick);
-        var snare = StrikeMask(song.snare);
-        var hat = StrikeMask(song.hat);
+        // The held noise is the only thing carried from sample to sample: draw it first, in order, and every
+        // sample is then a function of its index alone, so the bars can be rendered side by side.
         var noise = new SubtractiveRandom(8);
-        float z = 0f;
+        var held = new float[(output.Length + 5) / 6];
+        for (int n = 0; n < held.Length; n++) held[n] = 2f * (float)noise.Next() - 1f;
 
-        for (int step = 0, i = 0; i < output.Length; step++)
+        var voices = new Voices(song);
+        int bars = steps / 16;
+        Parallel.For(0, bars, bar => RenderSteps(voices, L, bar * 16, bar * 16 + 16, held, output));
+        return output;
+    }
+
+    /// <summary>What the renderer needs of a song, read once per render.</summary>
+    sealed class Voices(Song song)
+    {
+        public readonly Song Song = song;
+        public readonly bool HasRiff = song.bassRiff != null;
+        public readonly bool[] Kick = StrikeMask(song.kick), Snare = StrikeMask(song.snare), Hat = StrikeMask(song.hat);
+    }
+
+    static void RenderSteps(Voices v, int L, int firstStep, int endStep, float[] held, float[] output)
+    {
+        var song = v.Song;
+        bool hasRiff = v.HasRiff;
+        int chords = song.roots.Length;
+
+        for (int step = firstStep; step < endStep; step++)
         {
             int bar = step / 16;
             int s = step % 16;
@@ -129,7 +148,7 @@ public static class ChipMusic
             bool secondPass = bar >= chords;
             int half = step % 2;
 
-            // Per-step constants: everything below that depends only on the step.
+            // Everything that depends only on the step.
             int note = song.lead.Length > 0 ? song.lead[(step / 2) % song.lead.Length] : 0;
             bool leadOn = note >= 1;
             if (leadOn && secondPass && chord >= 4 && !(hasRiff && note > 78)) note += 12;
@@ -156,11 +175,11 @@ public static class ChipMusic
             else if (song.driving && (step / 2) % 4 == 3) bassNote = r + 24;
             float bassHz = bassOn ? Hz(bassNote) : 0f;
 
-            bool k = kick[s], sn = snare[s], hh = hat[s];
-            int stepEnd = Math.Min(i + L, output.Length);
+            bool k = v.Kick[s], sn = v.Snare[s], hh = v.Hat[s];
             int stepStart = step * L;
+            int stepEnd = stepStart + L;
 
-            for (; i < stepEnd; i++)
+            for (int i = stepStart; i < stepEnd; i++)
             {
                 float u = (i - stepStart) / (float)L;
                 float t = i / (float)SampleRate;
@@ -193,7 +212,8 @@ public static class ChipMusic
                     bass = env * 0.3f * Triangle(t, bassHz);
                 }
 
-                if (i % 6 == 0) z = 2f * (float)noise.Next() - 1f;
+                // A new noise value every six samples (3675 Hz), held in between.
+                float z = held[i / 6];
 
                 float drums = 0f;
                 if (k) drums += (1f - u) * 0.32f * MathF.Sin(2f * MathF.PI * (110f - 70f * u) * u * L / SampleRate);
@@ -203,7 +223,6 @@ public static class ChipMusic
                 output[i] = Math.Clamp(lead + arp + bass + drums, -1f, 1f);
             }
         }
-        return output;
     }
 
     static bool[] StrikeMask(string pattern)
