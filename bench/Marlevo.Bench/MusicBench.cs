@@ -34,6 +34,8 @@ static class MusicBench
     {
         for (int i = 0; i < Warmup; i++) ChipMusic.Render(song);
         var times = new double[Runs];
+        var process = System.Diagnostics.Process.GetCurrentProcess();
+        var cpuBefore = process.TotalProcessorTime;
         long allocated = 0;
         ulong hash = Fnv(ChipMusic.Render(song));
         for (int i = 0; i < Runs; i++)
@@ -46,11 +48,13 @@ static class MusicBench
             times[i] = sw.Elapsed.TotalMilliseconds;
             GC.KeepAlive(samples);
         }
+        process.Refresh();
+        double cpuMs = (process.TotalProcessorTime - cpuBefore).TotalMilliseconds / Runs;
         Array.Sort(times);
         double mean = times.Average();
         Console.WriteLine(
             $"{name,-8} samples {ChipMusic.Length(song),7}  median {times[Runs / 2],6:F2} ms  mean {mean,6:F2} ms  " +
-            $"min {times[0],6:F2} ms  max {times[^1],6:F2} ms  allocated {allocated / 1024.0,7:F0} KiB  " +
+            $"min {times[0],6:F2} ms  max {times[^1],6:F2} ms  cpu {cpuMs,6:F2} ms  allocated {allocated / 1024.0,7:F0} KiB  " +
             (times[Runs / 2] < GoalMs ? "within goal" : "OVER GOAL") + $"  sample hash {hash:x16}");
     }
 }
