@@ -12,9 +12,10 @@ public static class Program
             case "terrain": TerrainBench.Run(); return 0;
             case "raycast": return RaycastBench.Run();
             case "rings": return RingBench.Run();
+            case "music": return MusicBench.Run();
             default:
                 Console.WriteLine("usage: dotnet run --project bench/Marlevo.Bench -c Release -- <benchmark>");
-                Console.WriteLine("benchmarks: flight, gui, terrain, raycast, rings");
+                Console.WriteLine("benchmarks: flight, gui, terrain, raycast, rings, music");
                 return args.Length == 0 ? 0 : 2;
         }
     }
