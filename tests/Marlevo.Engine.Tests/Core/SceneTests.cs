@@ -15,6 +15,18 @@ public class SceneTests
         return rt;
     }
 
+    /// <summary>Steps frames in real time until the background work is done and built.</summary>
+    static bool Pump(Runtime rt, SceneLoad op)
+    {
+        var until = DateTime.UtcNow.AddSeconds(10);
+        while (!op.IsDone && DateTime.UtcNow < until)
+        {
+            rt.Frame(0.02f);
+            Thread.Sleep(1);
+        }
+        return op.IsDone;
+    }
+
     [Fact]
     public void AdditiveLoadPreparesInTheBackgroundAndBuildsOnAFrame()
     {
@@ -24,7 +36,7 @@ public class SceneTests
         rt.Run(3, 0.02f);
         Assert.False(op.IsDone);
         gate.Set();
-        Assert.True(rt.RunUntil(() => op.IsDone, 5f));
+        Assert.True(Pump(rt, op));
         Assert.Equal("Extra", op.Scene!.Name);
         Assert.Contains(op.Scene.Roots, o => o.name == "Built From Background Work");
         Assert.Null(rt.Scenes.LoadAdditiveAsync("Nope"));
@@ -38,7 +50,7 @@ public class SceneTests
         keep.DontDestroyOnLoad();
         var gone = new SceneObject("Temporary");
         var op = rt.Scenes.LoadAdditiveAsync("Extra")!;
-        rt.RunUntil(() => op.IsDone, 5f);
+        Assert.True(Pump(rt, op));
         var extra = op.Scene!.Roots[0];
         rt.Scenes.LoadSingle(0);
         Assert.True(gone.Exists); // applied at the end of the frame
