@@ -1,5 +1,6 @@
 using System.Collections;
 using Marlevo.Engine.Audio;
+using Marlevo.Engine.Particles;
 using Marlevo.Engine.Physics;
 using Marlevo.Engine.Rendering;
 
@@ -51,6 +52,7 @@ public sealed class Runtime
     public PhysicsWorld Physics { get; }
     public RenderWorld Render { get; }
     public AudioWorld Audio { get; }
+    public ParticleWorld Particles { get; } = new();
     public int ScreenWidth { get; set; } = 1280;
     public int ScreenHeight { get; set; } = 720;
     /// <summary>When set, an exception in a callback is rethrown instead of logged (tests use this).</summary>
@@ -70,7 +72,8 @@ public sealed class Runtime
     // ---- One frame -------------------------------------------------------------------------
     // Order: clocks; Start of behaviours not started yet; fixed steps (FixedUpdate of every
     // behaviour, then the physics step with its contact callbacks); Update; background scene loads
-    // finished; routines resumed; LateUpdate; end-of-frame destruction and single-mode scene loads;
+    // finished; routines resumed; LateUpdate; particle emitters stepped (game time); end-of-frame
+    // destruction and single-mode scene loads;
     // input edges cleared. The host then draws the scene and runs the GUI pass (RunGui).
 
     /// <summary>Advances one frame by <paramref name="realDelta"/> seconds of real time.</summary>
@@ -114,6 +117,8 @@ public sealed class Runtime
 
         Snapshot();
         foreach (var b in frameList) if (b.started && b.IsActiveAndEnabled) Call(b, static x => x.LateUpdate());
+
+        Particles.Simulate(t.DeltaTime, Physics.gravity);
 
         Audio.Update(this);
         FlushDestroyQueue();
