@@ -50,15 +50,18 @@ public partial class ParticleEmitter
     public Curve? sizeOverLifetime;
 
     // ---- State -----------------------------------------------------------------------------
-    bool playing, emitting;
+    bool playing, emitting, alive;
     float cycleTime, timeAccumulator, distanceAccumulator;
     Vector3 lastEmitterPosition;
     bool hasLastPosition;
 
-    /// <summary>True from <see cref="Play"/> until stopped and its last particle has died.</summary>
+    /// <summary>True from <see cref="Play"/> until <see cref="Stop"/>, or until a one-shot has ended its
+    /// cycle and its last particle has died.</summary>
     public bool IsPlaying => playing;
     /// <summary>True while new particles are being emitted.</summary>
     public bool IsEmitting => emitting;
+    /// <summary>True while playing or while particles are still alive.</summary>
+    public bool IsAlive => alive || count > 0;
     /// <summary>Seconds into the current cycle.</summary>
     public float PlaybackTime => cycleTime;
 
@@ -130,17 +133,21 @@ public partial class ParticleEmitter
         }
         playing = true;
         emitting = true;
+        alive = true;
     }
 
     void StopSelf(bool clear)
     {
         emitting = false;
+        playing = false;
         if (clear) count = 0;
-        if (count == 0 && playing) Finish();
+        if (count == 0 && alive) Finish();
     }
 
+    // Emission over and the last particle gone.
     void Finish()
     {
+        alive = false;
         playing = false;
         cycleTime = 0f;
         if (stopAction == StopAction.Destroy && Exists) SceneObject.Destroy(SceneObject);
@@ -173,7 +180,7 @@ public partial class ParticleEmitter
     /// <summary>Advances the emitter by <paramref name="dt"/> seconds of game time.</summary>
     internal void Simulate(float dt, Vector3 gravity)
     {
-        if (!playing && count == 0) return;
+        if (!alive && count == 0) return;
 
         // Age and move the live particles; the dead are swapped out with the last live one.
         var g = gravity * gravityModifier * dt;
@@ -199,7 +206,7 @@ public partial class ParticleEmitter
         }
 
         if (emitting) RunEmission(dt);
-        if (!emitting && count == 0 && playing) Finish();
+        if (!emitting && count == 0 && alive) Finish();
     }
 
     void RunEmission(float dt)

@@ -99,6 +99,7 @@ public class ParticleEmitterTests
         rt.Run(15, Dt);
         Assert.Equal(0, e.ParticleCount);
         Assert.False(e.IsPlaying);
+        Assert.False(e.IsAlive);
     }
 
     [Fact]
@@ -130,7 +131,8 @@ public class ParticleEmitterTests
         Assert.Equal(left, e.ParticleCount);
         Assert.Equal(left, child.ParticleCount);
         Assert.False(e.IsEmitting);
-        Assert.Equal(left > 0, e.IsPlaying);
+        Assert.False(e.IsPlaying);
+        Assert.Equal(left > 0, e.IsAlive);
     }
 
     [Fact]
