@@ -4,12 +4,20 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        var rest = args.Length > 0 ? args[1..] : [];
         switch (args.Length > 0 ? args[0] : "")
         {
+            case "flight": return FlightBench.Run(rest);
+            case "gui": return GuiBench.Run();
             case "terrain": TerrainBench.Run(); return 0;
+            case "raycast": return RaycastBench.Run();
+            case "rings": return RingBench.Run();
+            case "music": return MusicBench.Run();
+            case "particles": return ParticleBench.Run();
+            default:
+                Console.WriteLine("usage: dotnet run --project bench/Marlevo.Bench -c Release -- <benchmark>");
+                Console.WriteLine("benchmarks: flight, gui, terrain, raycast, rings, music, particles");
+                return args.Length == 0 ? 0 : 2;
         }
-        Console.WriteLine("usage: dotnet run --project bench/Marlevo.Bench -c Release -- <benchmark>");
-        Console.WriteLine("benchmarks: terrain");
-        return 0;
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Marlevo.Engine;
+using Marlevo.Engine.Physics;
 using Marlevo.Engine.Rendering;
 
 namespace Marlevo.Content;
@@ -45,16 +46,18 @@ public static class IslandScenery
         return new Prepared(level, data, Jungle.Batch(trees), DepthMap(data));
     }
 
-    /// <summary>Creates "Islands" (with the <see cref="Terrain"/> and its material) and "Jungle" as roots of the
-    /// scene being built. <paramref name="treeCollider"/>, when given, puts a collider on each tree's object.</summary>
-    public static Built Build(Prepared prepared, Action<SceneObject, TreeInstance>? treeCollider = null)
+    /// <summary>Creates "Islands" (with the <see cref="Terrain"/>, its material and a <see cref="TerrainCollider"/>) and
+    /// "Jungle" as roots of the scene being built. With <paramref name="treeColliders"/> every tree gets a capsule
+    /// (<see cref="Content.Jungle.AddCapsule"/>).</summary>
+    public static Built Build(Prepared prepared, bool treeColliders = true)
     {
         var islands = new SceneObject(IslandsName);
         islands.Transform.Position = TerrainPosition;
         var terrain = islands.AddComponent<Terrain>();
         terrain.data = prepared.Terrain;
         terrain.material = TerrainMaterial(prepared.Level);
-        var jungle = Content.Jungle.Build(prepared.Jungle, null, treeCollider);
+        islands.AddComponent<TerrainCollider>();
+        var jungle = Content.Jungle.Build(prepared.Jungle, null, treeColliders ? Content.Jungle.AddCapsule : null);
         return new Built(islands, terrain, jungle, prepared.DepthMap);
     }
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Marlevo.Content.Models;
 using Marlevo.Engine;
+using Marlevo.Engine.Physics;
 using Marlevo.Engine.Rendering;
 
 namespace Marlevo.Content;
@@ -126,6 +127,16 @@ public static class Jungle
                 addCollider(o, t);
             }
         return root;
+    }
+
+    /// <summary>The usual tree collider: an upright capsule from the foot to the crown's top, as wide as the crown's core.</summary>
+    public static void AddCapsule(SceneObject o, TreeInstance t)
+    {
+        var c = o.AddComponent<CapsuleCollider>();
+        c.direction = 1;
+        c.radius = t.CollisionRadius;
+        c.height = t.CollisionHeight;
+        c.center = new Vector3(0f, t.CollisionHeight / 2f, 0f);
     }
 
     static SceneObject? Square(SceneObject root, string name, Vector3 centre, Mesh?[] slots, Material[] mats)

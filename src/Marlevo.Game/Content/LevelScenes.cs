@@ -12,15 +12,15 @@ public sealed class LevelSceneBuilder : SceneBuilder
 {
     public const string EnvironmentName = "Level Environment";
 
-    readonly Action<SceneObject, TreeInstance>? treeCollider;
+    readonly bool treeColliders;
 
     /// <param name="level">2 or 3.</param>
-    /// <param name="treeCollider">Puts a collider on each tree's object; without it the trees have none.</param>
-    public LevelSceneBuilder(int level, Action<SceneObject, TreeInstance>? treeCollider = null)
+    /// <param name="treeColliders">Whether every tree gets its capsule collider.</param>
+    public LevelSceneBuilder(int level, bool treeColliders = true)
     {
         if (level is < 2 or > 3) throw new ArgumentOutOfRangeException(nameof(level), "Only levels 2 and 3 have scenes of their own.");
         Level = level;
-        this.treeCollider = treeCollider;
+        this.treeColliders = treeColliders;
     }
 
     public int Level { get; }
@@ -30,7 +30,7 @@ public sealed class LevelSceneBuilder : SceneBuilder
 
     public override void Build(Scene scene, object? prepared)
     {
-        var built = IslandScenery.Build(prepared as IslandScenery.Prepared ?? IslandScenery.Prepare(Level), treeCollider);
+        var built = IslandScenery.Build(prepared as IslandScenery.Prepared ?? IslandScenery.Prepare(Level), treeColliders);
         var envObject = new SceneObject(EnvironmentName);
         var env = envObject.AddComponent<LevelEnvironment>();
         if (Level == 2) LevelLooks.Sunset(env);
@@ -46,9 +46,9 @@ public static class LevelScenes
     public static string SceneName(int level) => string.Format(CultureInfo.InvariantCulture, "Marlevo_Level{0}", level);
 
     /// <summary>Adds "Marlevo_Level2" and "Marlevo_Level3" to the catalogue (after the main scene).</summary>
-    public static void Register(SceneManager scenes, Action<SceneObject, TreeInstance>? treeCollider = null)
+    public static void Register(SceneManager scenes, bool treeColliders = true)
     {
         for (int level = 2; level <= 3; level++)
-            if (!scenes.CanLoad(SceneName(level))) scenes.Register(new LevelSceneBuilder(level, treeCollider));
+            if (!scenes.CanLoad(SceneName(level))) scenes.Register(new LevelSceneBuilder(level, treeColliders));
     }
 }

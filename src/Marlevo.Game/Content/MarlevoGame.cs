@@ -18,7 +18,7 @@ public static class MarlevoGame
     public static void Register(SceneManager scenes)
     {
         if (scenes.Catalogue.Count > 0) return;
-        scenes.Register(new DelegateSceneBuilder(MainSceneName, (scene, _) => { }));
+        scenes.Register(new MainScene());
         LevelScenes.Register(scenes);
     }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Marlevo.Content;
 using Marlevo.Engine;
+using Marlevo.Engine.Physics;
 using Marlevo.Engine.Rendering;
 using Marlevo.World;
 
@@ -87,13 +88,20 @@ public class LevelScenesTests
         var rt = new Runtime();
         rt.MakeCurrent();
         var prepared = IslandScenery.Prepare(1);
-        int hosts = 0;
-        var built = IslandScenery.Build(prepared, (o, t) => { hosts++; Assert.Equal("Tree", o.name); });
+        var built = IslandScenery.Build(prepared);
+        var capsules = built.Jungle.GetComponentsInChildren<CapsuleCollider>();
         Assert.Equal("Islands", built.Islands.name);
         Assert.Equal("Jungle", built.Jungle.name);
         Assert.Null(built.Islands.Transform.Parent);
         Assert.Null(built.Jungle.Transform.Parent);
-        Assert.Equal(prepared.Jungle.Trees.Count, hosts);
+        Assert.Equal(prepared.Jungle.Trees.Count, capsules.Count);
+        Assert.All(capsules, c => Assert.Equal("Tree", c.SceneObject.name));
+        Assert.NotNull(built.Islands.GetComponent<TerrainCollider>());
+        // A tree stops a ray cast down onto it before the ground does.
+        var tree = prepared.Jungle.Trees[0];
+        Assert.True(Physics.Raycast(tree.position + new Vector3(0, 200, 0), -Vector3.UnitY, out var hit, 400f));
+        Assert.IsType<CapsuleCollider>(hit.collider);
+        Assert.True(hit.point.Y > tree.position.Y + tree.CollisionHeight * 0.8f);
         Assert.Equal(IslandScenery.TerrainPosition, built.Islands.Transform.Position);
 
         // The depth map is deep at the start and shallow-to-dry at an island's peak.
