@@ -21,9 +21,9 @@ public static class JunglePlacement
     public const float MinAltitude = 6f;
     /// <summary>... and no higher than this, m.</summary>
     public const float MaxAltitude = 250f;
-    /// <summary>Steepest ground a tree grows on: the up component of the ground normal (about 32°).</summary>
-    public const float MinNormalUp = 0.85f;
-    public const int DefaultCount = 2700;
+    /// <summary>Steepest ground a tree grows on: the up component of the ground normal (about 39°).</summary>
+    public const float MinNormalUp = 0.78f;
+    public const int DefaultCount = 3000;
     /// <summary>Spacing of the candidate grid, m.</summary>
     const float Spacing = 18f;
 
@@ -47,8 +47,8 @@ public static class JunglePlacement
                 float wx = lx + origin.X, wz = lz + origin.Z;
                 // Patchy cover, thinning towards the hill tops and at the edge of the beach.
                 float patch = Noise.Perlin(wx / 380f + ox, wz / 380f + oz);
-                float weight = MathX.Clamp01((patch - 0.42f) * 3f)
-                               * (1f - 0.6f * MathX.Clamp01((y - 150f) / 100f))
+                float weight = MathX.Clamp01((patch - 0.36f) * 3f)
+                               * (1f - 0.75f * MathX.Clamp01((y - 70f) / 180f))
                                * MathX.Clamp01((y - MinAltitude) / 6f);
                 if (weight <= 0.01f) continue;
                 int variant = y < 45f

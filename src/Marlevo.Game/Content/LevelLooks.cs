@@ -82,8 +82,8 @@ public static class LevelLooks
         e.ringEmission = 0.6f;
         e.glintColor = new Color(0.75f, 0.85f, 1f, 1f);
         e.fullMoon = true;
-        // The light shines down and back towards the start; the moon hangs 28° up, ahead and to the right.
-        e.sunEuler = new Vector3(28f, 215f, 0f);
+        // The light shines down and back towards the start; the moon hangs 20° up, ahead and to the right.
+        e.sunEuler = new Vector3(20f, 215f, 0f);
         e.sunColor = new Color(0.62f, 0.7f, 0.92f, 1f);
         e.sunIntensity = 0.45f;
         e.ambientSky = new Color(0.1f, 0.13f, 0.24f, 1f);
