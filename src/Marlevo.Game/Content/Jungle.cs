@@ -73,9 +73,13 @@ public static class Jungle
             if (!groups.TryGetValue(key, out var list)) groups[key] = list = new List<TreeInstance>();
             list.Add(t);
         }
-        var chunks = new List<JungleChunk>();
-        foreach (var ((cx, cz), list) in groups)
+        var keys = groups.Keys.ToArray();
+        var chunks = new JungleChunk[keys.Length];
+        // Squares are independent: build them side by side, each into its own slot, so the result never depends on timing.
+        Parallel.For(0, keys.Length, i =>
         {
+            var (cx, cz) = keys[i];
+            var list = groups[keys[i]];
             var centre = new Vector3((cx + 0.5f) * ChunkSize, 0f, (cz + 0.5f) * ChunkSize);
             var b = new MeshBuilder();
             var farB = new MeshBuilder();
@@ -95,8 +99,8 @@ public static class Jungle
                 near[s] = b.ToMesh(s, $"Trees {cx},{cz} {s}");
                 far[s] = farB.ToMesh(s, $"Trees {cx},{cz} far {s}");
             }
-            chunks.Add(new JungleChunk(centre, near, far));
-        }
+            chunks[i] = new JungleChunk(centre, near, far);
+        });
         return new JungleBatch(trees, chunks);
     }
 
