@@ -40,6 +40,13 @@ public class JungleTests(LevelTerrains t) : IClassFixture<LevelTerrains>
         var c = JunglePlacement.Place(t[1], Origin, 6);
         Assert.Equal(a, b);
         Assert.NotEqual(a, c);
+        // The batches, built side by side, come out the same every time too.
+        var ba = Jungle.Batch(a).Chunks;
+        var bb = Jungle.Batch(b).Chunks;
+        Assert.Equal(ba.Select(x => x.center), bb.Select(x => x.center));
+        for (int i = 0; i < ba.Count; i++)
+            for (int s = 0; s < ba[i].near.Length; s++)
+                Assert.Equal(ba[i].near[s]?.vertices, bb[i].near[s]?.vertices);
     }
 
     [Fact]
