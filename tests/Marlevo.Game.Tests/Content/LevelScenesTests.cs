@@ -3,6 +3,7 @@ using Marlevo.Content;
 using Marlevo.Engine;
 using Marlevo.Engine.Physics;
 using Marlevo.Engine.Rendering;
+using Marlevo.Flow;
 using Marlevo.World;
 
 namespace Marlevo.Game.Tests.Content;
@@ -117,5 +118,40 @@ public class LevelScenesTests
         var d = prepared.Terrain;
         var top = At(IslandTerrain.Origin + peak % d.Resolution * d.CellX, IslandTerrain.Origin + peak / d.Resolution * d.CellZ);
         Assert.True(top.r < 0.01f && top.g > 0.5f);
+    }
+}
+
+public class LevelFlowTests
+{
+    [Theory]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void Game_at_a_level_flies_over_that_levels_islands(int level)
+    {
+        using var g = new GameFixture(p => p.SetInt(GameManager.StageKey, level));
+        // The level scene loads on a background task: step frames in real time until the stage is ready.
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (g.Game.Phase != StagePhase.Ready && clock.Elapsed.TotalSeconds < 30)
+        {
+            g.Frames(1);
+            Thread.Sleep(1);
+        }
+        Assert.Equal(StagePhase.Ready, g.Game.Phase);
+        Assert.Equal(level, g.Game.Level);
+
+        var terrain = GameManager.ActiveTerrain!;
+        Assert.Equal($"Marlevo_Level{level}", terrain.SceneObject.Scene.Name);
+        Assert.Equal(IslandTerrain.Generate(level).Heights, terrain.data!.Heights);
+        Assert.Same(g.Game.LoadedEnvironment, Scenes.FindFirst<LevelEnvironment>());
+        // Level 1's islands step aside.
+        Assert.All(g.Runtime.Scenes.ActiveScene.Roots.Where(r => r.name is "Islands" or "Jungle"), r => Assert.False(r.ActiveSelf));
+
+        // The islands give the gold rings passages and slopes to sit in, low among the hills,
+        // not only the sky arcs at 900 m and more.
+        var gold = g.Game.Rings.Rings.Where(r => r.kind == RingKind.Gold).ToList();
+        Assert.NotEmpty(gold);
+        Assert.True(gold.Count(r => r.t.Position.Y < 400f) >= gold.Count / 4, $"{gold.Count(r => r.t.Position.Y < 400f)} of {gold.Count} gold rings low");
+        // The plane starts on open water.
+        Assert.True(terrain.WorldHeight(g.Plane.Transform.Position) < -15f);
     }
 }
