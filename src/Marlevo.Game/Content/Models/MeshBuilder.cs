@@ -24,7 +24,8 @@ public sealed class MeshBuilder
     public int slot;
     /// <summary>Vertex colour of what is added next.</summary>
     public Color32 color = new(255, 255, 255, 255);
-    /// <summary>Transform applied to every point and normal added next (positions as points, normals as directions).</summary>
+    /// <summary>Transform applied to every point and normal added next (positions as points, normals as directions).
+    /// It must not mirror (negative determinant): the winding is chosen before it is applied.</summary>
     public Matrix4x4 transform = Matrix4x4.Identity;
     /// <summary>When set, every triangle gets its own face normal (a faceted, low-poly look).</summary>
     public bool flat;
