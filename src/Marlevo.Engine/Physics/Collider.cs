@@ -58,6 +58,8 @@ public abstract class Collider : Component
 
     /// <summary>Recomputes the cached world shape from the transform.</summary>
     internal abstract void RefreshShape();
+    /// <summary>True when the shape's own settings differ from those of the last refresh.</summary>
+    internal abstract bool SettingsChanged { get; }
     internal abstract bool RaycastCached(Vector3 origin, Vector3 unitDirection, float maxDistance, out RaycastHit hit);
     internal abstract bool OverlapsSphereCached(Vector3 center, float radius);
 

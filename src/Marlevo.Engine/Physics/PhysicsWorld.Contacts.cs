@@ -64,7 +64,7 @@ public sealed partial class PhysicsWorld
         foreach (var (c, p, r) in staticPoses)
         {
             var t = c.Transform;
-            if (t.Position != p || t.Rotation != r) { collidersDirty = true; return; }
+            if (t.Position != p || t.Rotation != r || c.SettingsChanged) { collidersDirty = true; return; }
         }
     }
 
@@ -114,6 +114,7 @@ public sealed partial class PhysicsWorld
         foreach (var tc in terrains)
         {
             if (!Usable(tc, layerMask)) continue;
+            tc.RefreshIfChanged();
             if (tc.RaycastCached(origin, dir, best, out var h) && h.distance <= best) { hit = h; best = h.distance; found = true; }
         }
         foreach (var c in dynamics)
@@ -135,7 +136,7 @@ public sealed partial class PhysicsWorld
         queryScratch.Clear();
         grid.Query(box, ++stamp, queryScratch);
         foreach (var c in queryScratch) Consider(c, false);
-        foreach (var c in terrains) Consider(c, false);
+        foreach (var c in terrains) { c.RefreshIfChanged(); Consider(c, false); }
         foreach (var c in dynamics) Consider(c, true);
         queryScratch.Clear();
         return results.Count;

@@ -77,7 +77,11 @@ public sealed partial class PhysicsWorld
             foreach (var other in queryScratch)
                 if (!other.isTrigger && other.IsActive) CollidePrimitive(b, bc, other);
             foreach (var tc in terrains)
-                if (!tc.isTrigger && tc.IsActive && Geometry.Overlaps(tc.CachedBounds, box)) CollideTerrain(b, bc, tc);
+            {
+                if (tc.isTrigger || !tc.IsActive) continue;
+                tc.RefreshIfChanged();
+                if (Geometry.Overlaps(tc.CachedBounds, box)) CollideTerrain(b, bc, tc);
+            }
         }
         queryScratch.Clear();
         if (contacts.Count == 0) return;

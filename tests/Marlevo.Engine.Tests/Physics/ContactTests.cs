@@ -97,6 +97,37 @@ public class ContactTests
     }
 
     [Fact]
+    public void A_body_with_colliders_on_child_objects_lands_and_reports_to_its_own_object()
+    {
+        var s = new PhysicsScene();
+        s.FlatTerrain(2f);
+        var root = s.Object("Craft", new Vector3(0, 5, 0));
+        var body = root.AddComponent<RigidBody>();
+        body.Mass = 50f; body.interpolate = false;
+        var rootLog = root.AddComponent<CollisionLog>();
+        var logs = new List<CollisionLog>();
+        foreach (float x in new[] { -1.5f, 1.5f })
+        {
+            var part = s.Object("Float", Vector3.Zero);
+            part.Transform.SetParent(root.Transform, false);
+            part.Transform.LocalPosition = new Vector3(x, -1, 0);
+            part.Transform.LocalScale = new Vector3(0.5f, 0.5f, 4f);
+            part.AddComponent<BoxCollider>();
+            logs.Add(part.AddComponent<CollisionLog>());
+        }
+        s.Steps(150);
+        // Resting on the two floats: their bottoms (0.25 m below each float's centre) touch the ground.
+        Assert.Equal(2f + 0.25f + 1f, body.Position.Y, 0.03f);
+        Assert.True(body.velocity.Length() < 0.02f);
+        // Inertia from the colliders: a body wide across x and long along z turns hardest about y.
+        Assert.True(body.InertiaTensor.Y > body.InertiaTensor.X && body.InertiaTensor.Y > body.InertiaTensor.Z);
+        Assert.Equal(2, rootLog.Seen.Count);
+        Assert.All(rootLog.Seen, c => Assert.Same(root, c.collider.AttachedBody!.SceneObject));
+        Assert.NotSame(rootLog.Seen[0].collider, rootLog.Seen[1].collider);
+        Assert.All(logs, l => Assert.Empty(l.Seen));
+    }
+
+    [Fact]
     public void A_callback_may_destroy_the_objects_of_the_contact()
     {
         var s = new PhysicsScene();
