@@ -37,7 +37,7 @@ public abstract class Collider : Component
     {
         hit = default;
         float len = direction.Length();
-        if (len < 1e-12f || !(maxDistance >= 0)) return false;
+        if (!(len >= 1e-12f) || !float.IsFinite(len) || !(maxDistance >= 0)) return false;
         RefreshShape();
         return RaycastCached(origin, direction / len, maxDistance, out hit);
     }

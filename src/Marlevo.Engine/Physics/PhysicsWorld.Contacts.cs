@@ -106,7 +106,7 @@ public sealed partial class PhysicsWorld
         RaycastCount++;
         hit = default;
         float len = direction.Length();
-        if (len < 1e-12f || !(maxDistance >= 0) || float.IsNaN(origin.X + origin.Y + origin.Z)) return false;
+        if (!(len >= 1e-12f) || !float.IsFinite(len) || !(maxDistance >= 0) || !float.IsFinite(origin.X + origin.Y + origin.Z)) return false;
         var dir = direction / len;
         EnsureBuilt();
         bool found = grid.Raycast(origin, dir, maxDistance, layerMask, ++stamp, ref hit);

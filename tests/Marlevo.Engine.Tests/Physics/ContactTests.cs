@@ -65,6 +65,27 @@ public class ContactTests
         Assert.True(b.velocity.Length() < 0.01f);
     }
 
+    [Theory]
+    [InlineData(15f)]
+    [InlineData(40f)]
+    public void On_a_slope_a_box_holds_below_the_friction_angle_and_slides_above_it(float degrees)
+    {
+        const float mu = 0.6f;
+        var s = new PhysicsScene();
+        float slope = MathF.Tan(degrees * MathX.Deg2Rad);
+        var t = s.Terrain(new Vector3(-50, 0, -50), 11, 100, (x, _) => 40 + slope * (x - 50));
+        t.GetComponent<TerrainCollider>()!.friction = mu;
+        var b = s.BoxBody(new Vector3(0, 41.5f, 0), Vector3.One, 10, MathX.Euler(0, 0, -degrees));
+        b.GetComponent<BoxCollider>()!.friction = mu;
+        s.Steps(50);
+        float v0 = b.velocity.Length();
+        s.Steps(50);
+        float a = (b.velocity.Length() - v0) / 1f;
+        float expected = MathF.Max(0f, 9.81f * (MathF.Sin(degrees * MathX.Deg2Rad) - mu * MathF.Cos(degrees * MathX.Deg2Rad)));
+        Assert.Equal(expected, a, 0.1f);
+        if (expected == 0) Assert.True(b.velocity.Length() < 1e-3f, $"creeps at {b.velocity}");
+    }
+
     [Fact]
     public void A_landing_reports_once_with_the_impulse_that_stopped_it()
     {
