@@ -124,7 +124,7 @@ public class ContactTests
         s.FlatTerrain(2f);
         var root = s.Object("Craft", new Vector3(0, 5, 0));
         var body = root.AddComponent<RigidBody>();
-        body.Mass = 50f; body.interpolate = false;
+        body.interpolate = false;
         var rootLog = root.AddComponent<CollisionLog>();
         var logs = new List<CollisionLog>();
         foreach (float x in new[] { -1.5f, 1.5f })
@@ -136,12 +136,17 @@ public class ContactTests
             part.AddComponent<BoxCollider>();
             logs.Add(part.AddComponent<CollisionLog>());
         }
+        // The mass is set after the world has already looked at the body.
+        s.World.Raycast(new Vector3(0, 50, 0), -Vector3.UnitY, out _, 100, ~0);
+        body.Mass = 50f;
         s.Steps(150);
         // Resting on the two floats: their bottoms (0.25 m below each float's centre) touch the ground.
         Assert.Equal(2f + 0.25f + 1f, body.Position.Y, 0.03f);
         Assert.True(body.velocity.Length() < 0.02f);
         // Inertia from the colliders: a body wide across x and long along z turns hardest about y.
-        Assert.True(body.InertiaTensor.Y > body.InertiaTensor.X && body.InertiaTensor.Y > body.InertiaTensor.Z);
+        // A solid box of 3.5 × 0.5 × 4 m around both floats.
+        Assert.Equal(50f / 12f * (3.5f * 3.5f + 4f * 4f), body.InertiaTensor.Y, 0.5f);
+        Assert.Equal(50f / 12f * (0.25f + 16f), body.InertiaTensor.X, 0.5f);
         Assert.Equal(2, rootLog.Seen.Count);
         Assert.All(rootLog.Seen, c => Assert.Same(root, c.collider.AttachedBody!.SceneObject));
         Assert.NotSame(rootLog.Seen[0].collider, rootLog.Seen[1].collider);
