@@ -13,7 +13,7 @@ public static class IslandScenery
 {
     public const string IslandsName = "Islands";
     /// <summary>Depth at which the depth map reads fully deep, m.</summary>
-    public const float DepthMapRange = 60f;
+    public const float DepthMapRange = 50f;
     public const int DepthMapSize = 256;
 
     /// <summary>World position of the terrain object.</summary>
@@ -79,18 +79,19 @@ public static class IslandScenery
         return m;
     }
 
-    /// <summary>The sea's depth over the terrain square (world x and z from <see cref="IslandTerrain.Origin"/> to
-    /// −<see cref="IslandTerrain.Origin"/>; pixel row 0 at the low-z edge): red = depth / <see cref="DepthMapRange"/>
+    /// <summary>The sea's depth over the terrain square (texture coordinates 0..1 span world x and z from
+    /// <see cref="IslandTerrain.Origin"/> to −<see cref="IslandTerrain.Origin"/>; pixel row 0 at the low-z edge): red = depth / <see cref="DepthMapRange"/>
     /// (0 at the shore and on land, 1 at that depth or deeper), green = 1 on land, blue = the depth's smooth
     /// shallows (1 at the water line, 0 from 8 m deep), alpha 1. Clamped, bilinear, no mipmaps.</summary>
     public static Texture2D DepthMap(TerrainData data)
     {
         var t = new Texture2D(DepthMapSize, DepthMapSize, false, "DepthMap") { wrapMode = TextureWrap.Clamp, filterMode = TextureFilter.Bilinear };
-        float step = data.SizeX / (DepthMapSize - 1);
+        // Pixel centres at (i + 0.5) / size of the square, so texture coordinates 0..1 span it exactly.
+        float stepX = data.SizeX / DepthMapSize, stepZ = data.SizeZ / DepthMapSize;
         for (int y = 0; y < DepthMapSize; y++)
             for (int x = 0; x < DepthMapSize; x++)
             {
-                float elevation = data.Sample(x * step, y * step) + IslandTerrain.BaseHeight;
+                float elevation = data.Sample((x + 0.5f) * stepX, (y + 0.5f) * stepZ) + IslandTerrain.BaseHeight;
                 float depth = MathF.Max(0f, -elevation);
                 float shore = 1f - MathX.Clamp01(depth / 8f);
                 t.Pixels[y * DepthMapSize + x] = (Color32)new Color(MathX.Clamp01(depth / DepthMapRange), elevation > 0f ? 1f : 0f, shore, 1f);

@@ -109,8 +109,8 @@ public class LevelScenesTests
         var map = built.DepthMap;
         Color At(float wx, float wz)
         {
-            int x = (int)MathF.Round((wx - IslandTerrain.Origin) / IslandTerrain.Size * (map.Width - 1));
-            int z = (int)MathF.Round((wz - IslandTerrain.Origin) / IslandTerrain.Size * (map.Height - 1));
+            int x = Math.Min(map.Width - 1, (int)((wx - IslandTerrain.Origin) / IslandTerrain.Size * map.Width));
+            int z = Math.Min(map.Height - 1, (int)((wz - IslandTerrain.Origin) / IslandTerrain.Size * map.Height));
             return map.GetPixel(x, z);
         }
         Assert.True(At(0, 0).r > 0.5f && At(0, 0).g < 0.5f);
