@@ -24,9 +24,10 @@ public sealed class MainScene : SceneBuilder
 
     public override string Name => MarlevoGame.MainSceneName;
 
-    sealed record Prepared(TerrainData Islands, Mesh Ocean);
+    sealed record Prepared(IslandScenery.Prepared Islands, Mesh Ocean);
 
-    public override object? Prepare() => new Prepared(IslandTerrain.Generate(1), OceanMesh.Build());
+    /// <summary>Level 1's terrain, trees and depth map, and the sea grid; pure work for the loader's thread.</summary>
+    public override object? Prepare() => new Prepared(IslandScenery.Prepare(1), OceanMesh.Build());
 
     public override void Build(Scene scene, object? prepared)
     {
@@ -34,13 +35,14 @@ public sealed class MainScene : SceneBuilder
         var rs = scene.Runtime.Render.Settings;
 
         var sun = new SceneObject("Sun", scene);
-        sun.Transform.Rotation = MathX.Euler(new Vector3(50f, -30f, 0f));
-        rs.sun = sun.AddComponent<Light>(l => { l.color = new Color(1f, 0.96f, 0.88f, 1f); l.intensity = 1.15f; });
+        rs.sun = sun.AddComponent<Light>();
 
         var plane = BuildPlane(scene);
         var ocean = BuildOcean(scene, p.Ocean);
         BuildCamera(scene, plane.Transform, ocean);
-        BuildIslands(scene, p.Islands);
+        // Level 1's islands ("Islands", "Jungle"); the level scenes bring their own.
+        var islands = IslandScenery.Build(p.Islands);
+        LevelLooks.SunnyDay(rs, ocean.material, islands.DepthMap);
 
         var overlay = new SceneObject("Overlay", scene);
         overlay.AddComponent<GameHUD>();
@@ -107,11 +109,6 @@ public sealed class MainScene : SceneBuilder
         var o = new SceneObject("Ocean", scene);
         o.layer = SceneObject.IgnoreRaycastLayer;
         var mat = new Material("Ocean", "Ocean");
-        mat.SetColor("_DeepColor", new Color(0.02f, 0.16f, 0.3f, 1f));
-        mat.SetColor("_MidColor", new Color(0.04f, 0.33f, 0.47f, 1f));
-        mat.SetColor("_ShallowColor", new Color(0.2f, 0.68f, 0.66f, 1f));
-        mat.SetColor("_HorizonColor", new Color(0.72f, 0.84f, 0.93f, 1f));
-        mat.SetColor("_ZenithColor", new Color(0.3f, 0.55f, 0.85f, 1f));
         o.AddComponent<MeshRenderer>(r => { r.mesh = mesh; r.material = mat; r.castShadows = false; });
         return o.AddComponent<OceanWaves>(w => w.material = mat);
     }
@@ -125,16 +122,6 @@ public sealed class MainScene : SceneBuilder
         cam.AddComponent<FlightCamera>(f => f.target = plane);
         // The sea grid follows what the player looks at.
         ocean.SceneObject.AddComponent<OceanFollow>(f => f.target = cam.Transform);
-    }
-
-    static void BuildIslands(Scene scene, TerrainData data)
-    {
-        var islands = new SceneObject("Islands", scene);
-        islands.Transform.Position = new Vector3(IslandTerrain.Origin, IslandTerrain.BaseHeight, IslandTerrain.Origin);
-        var mat = new Material("Terrain", "Islands");
-        islands.AddComponent<Terrain>(t => { t.data = data; t.material = mat; });
-        islands.AddComponent<TerrainCollider>();
-        _ = new SceneObject("Jungle", scene);
     }
 
     public static Transform? FindChild(Transform t, string name)
