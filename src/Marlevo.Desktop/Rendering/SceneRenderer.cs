@@ -37,13 +37,13 @@ public sealed class SceneRenderer : IDisposable
         ColorId = ShaderProperty.Id("_Color"), PointSize = ShaderProperty.Id("_PointSize");
 
     // A sunny day when the scene sets nothing of its own.
-    static readonly Vector3 DefaultDeep = new(0.02f, 0.16f, 0.30f), DefaultMid = new(0.03f, 0.33f, 0.47f),
-        DefaultShallow = new(0.18f, 0.70f, 0.68f), DefaultHorizon = new(0.72f, 0.86f, 0.96f),
-        DefaultZenith = new(0.24f, 0.50f, 0.86f);
+    static readonly Vector3 DefaultDeep = new(0.03f, 0.22f, 0.38f), DefaultMid = new(0.04f, 0.38f, 0.52f),
+        DefaultShallow = new(0.20f, 0.74f, 0.70f), DefaultHorizon = new(0.74f, 0.87f, 0.96f),
+        DefaultZenith = new(0.26f, 0.52f, 0.88f);
 
     const int CullFaceFront = 0, CullFaceBack = 1;
 
-    readonly GpuProgram lit, terrain, ocean, sky, sprite;
+    readonly GpuProgram lit, terrain, ocean, farOcean, sky, sprite;
     readonly GpuMeshCache meshes = new();
     readonly TextureCache textures = new();
     readonly ParticleBatcher particles = new();
@@ -69,6 +69,8 @@ public sealed class SceneRenderer : IDisposable
         lit = new GpuProgram(ShaderSources.LitVertex, ShaderSources.LitFragment);
         terrain = new GpuProgram(ShaderSources.LitVertex, ShaderSources.TerrainFragment);
         ocean = new GpuProgram(ShaderSources.OceanVertex, ShaderSources.OceanFragment);
+        farOcean = new GpuProgram(ShaderSources.OceanVertex, ShaderSources.FarSeaFragment);
+        farOcean.Set("u_flat", 1f);
         sky = new GpuProgram(ShaderSources.SkyVertex, ShaderSources.SkyFragment);
         sprite = new GpuProgram(ShaderSources.SpriteVertex, ShaderSources.SpriteFragment);
         skyQuad = new EngineMesh("SkyQuad")
@@ -119,7 +121,7 @@ public sealed class SceneRenderer : IDisposable
 
         var fogColor = Rgb(settings.fogColor);
         bool fogOn = settings.fog && settings.fogMode == FogMode.Linear;
-        foreach (var p in new[] { lit, terrain, ocean, sky, sprite })
+        foreach (var p in new[] { lit, terrain, ocean, farOcean, sky, sprite })
         {
             p.Set("u_camPos", camPos);
             p.Set("u_sunDir", sunDir);
@@ -139,40 +141,35 @@ public sealed class SceneRenderer : IDisposable
         Rlgl.SetMatrixProjection(projection);
         Rlgl.SetMatrixModelView(ViewMatrix());
 
-        // Sky: drawn first behind everything.
-        Rlgl.DisableDepthTest();
-        Rlgl.DisableDepthMask();
-        Rlgl.DisableBackfaceCulling();
-        Rlgl.DisableColorBlend();
-        DrawSky(settings, zenith, horizon, ColorProp(sea, seaMat, DeepColor, DefaultDeep));
-
         CollectRenderers(world);
 
-        // Far backdrop (the night sky's moon and stars): beyond the far plane, so drawn with a deeper projection.
-        if (backdrop.Count > 0)
-        {
-            float reach = backdrop.Max(b => b.key) * 1.1f;
-            Rlgl.SetMatrixProjection(Raymath.MatrixPerspective(fov * MathX.Deg2Rad, aspect, Math.Max(near, 1f), reach));
-            Rlgl.EnableColorBlend();
-            sprite.Set("u_spriteFog", 0f);
-            foreach (var (r, _) in backdrop) DrawRenderer(r, seaLevel);
-            sprite.Set("u_spriteFog", 1f);
-            Rlgl.SetMatrixProjection(projection);
-        }
-
-        // Opaque world.
+        // Opaque world, near things first so that hidden water and ground cost little.
         Rlgl.DisableColorBlend();
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(CullFaceFront);
-        DrawFarSea(world, sea, seaMat, seaLevel);
-        DrawTerrains(runtime, seaLevel);
-        foreach (var (r, _) in opaque) DrawRenderer(r, seaLevel);
+        foreach (var (r, _) in opaque) if (!(Skip("ocean") && r.material!.shader == "Ocean")) DrawRenderer(r, seaLevel);
+        if (!Skip("terrain")) DrawTerrains(runtime, seaLevel);
+        if (!Skip("farsea")) DrawFarSea(world, sea, seaMat, seaLevel);
+
+        // Sky and the far backdrop (the night sky's moon and stars) sit at the far end of the depth range:
+        // they test depth without writing it, so they are drawn only where the world left the screen empty.
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        if (!Skip("sky")) DrawSky(settings, zenith, horizon, ColorProp(sea, seaMat, DeepColor, DefaultDeep));
+        Rlgl.EnableColorBlend();
+        if (backdrop.Count > 0)
+        {
+            sprite.Set("u_spriteFog", 0f);
+            sprite.Set("u_atFar", 1f);
+            foreach (var (r, _) in backdrop) DrawRenderer(r, seaLevel);
+            sprite.Set("u_spriteFog", 1f);
+            sprite.Set("u_atFar", 0f);
+        }
+        Rlgl.EnableBackfaceCulling();
 
         // Transparent meshes back to front, then particles; both test depth but do not write it.
-        Rlgl.EnableColorBlend();
-        Rlgl.DisableDepthMask();
         foreach (var (r, _) in transparent) DrawRenderer(r, seaLevel);
         DrawParticles();
 
@@ -185,6 +182,9 @@ public sealed class SceneRenderer : IDisposable
         meshes.EndFrame();
         textures.EndFrame();
     }
+
+    static readonly string skip = Environment.GetEnvironmentVariable("MARLEVO_SKIP") ?? "";
+    static bool Skip(string what) => skip.Contains(what, StringComparison.Ordinal);
 
     void SetupView(Camera? cam, int width, int height)
     {
@@ -244,10 +244,11 @@ public sealed class SceneRenderer : IDisposable
                 if (farthest > far * 0.95f) { backdrop.Add((mr, farthest)); continue; }
             }
             if (!frustum.Intersects(b)) { stats.CulledRenderers++; continue; }
-            if (!blended) opaque.Add((mr, 0));
+            if (!blended) opaque.Add((mr, Vector3.DistanceSquared(b.Center, camPos) + (mr.material.shader == "Ocean" ? 1e12f : 0f)));
             else transparent.Add((mr, mr.material.renderQueue * 1e7f - Vector3.Distance(b.Center, camPos)));
         }
         transparent.Sort((a, b) => a.key.CompareTo(b.key));
+        opaque.Sort((a, b) => a.key.CompareTo(b.key));
     }
 
     float FarthestCorner(in Bounds b)
@@ -289,21 +290,20 @@ public sealed class SceneRenderer : IDisposable
     /// grid lies, so the sea meets the sky whatever the size of the game's ocean mesh.</summary>
     void DrawFarSea(RenderWorld world, MeshRenderer? sea, EngineMaterial? seaMat, float seaLevel)
     {
-        SetupOcean(world, sea, seaMat, seaLevel, flat: true);
+        SetupOcean(farOcean, world, sea, seaMat, seaLevel);
         var hole = new Vector4(1, 1, -1, -1);
         if (sea != null)
         {
             var b = sea.WorldBounds;
             hole = new Vector4(b.Min.X + 2, b.Min.Z + 2, b.Max.X - 2, b.Max.Z - 2);
         }
-        ocean.Set("u_hole", hole);
+        farOcean.Set("u_hole", hole);
         float radius = far * 0.98f;
         var m = Matrix4x4.CreateScale(radius, 1, radius) * Matrix4x4.CreateTranslation(camPos.X, seaLevel, camPos.Z);
-        Draw(meshes.Get(farSea), ocean, m);
-        ocean.Set("u_flat", 0f);
+        Draw(meshes.Get(farSea), farOcean, m);
     }
 
-    void SetupOcean(RenderWorld world, Renderer? r, EngineMaterial? m, float seaLevel, bool flat)
+    void SetupOcean(GpuProgram ocean, RenderWorld world, Renderer? r, EngineMaterial? m, float seaLevel)
     {
         int[] ids = [WaveA, WaveB, WaveC, WaveD];
         for (int i = 0; i < 4; i++) waves[i] = Vector(r, m, ids[i], Vector4.Zero);
@@ -311,7 +311,6 @@ public sealed class SceneRenderer : IDisposable
         ocean.Set("u_oceanTime", world.Globals.GetFloat(OceanTime));
         ocean.Set("u_waveCamPos", camPos);
         ocean.Set("u_fadeOn", hasMainCamera ? 1f : 0f);
-        ocean.Set("u_flat", flat ? 1f : 0f);
         ocean.Set("u_deep", ColorProp(r, m, DeepColor, DefaultDeep));
         ocean.Set("u_mid", ColorProp(r, m, MidColor, DefaultMid));
         ocean.Set("u_shallow", ColorProp(r, m, ShallowColor, DefaultShallow));
@@ -406,7 +405,7 @@ public sealed class SceneRenderer : IDisposable
         switch (m.shader)
         {
             case "Ocean":
-                SetupOcean(r.SceneObject.Runtime.Render, r, m, seaLevel, flat: false);
+                SetupOcean(ocean, r.SceneObject.Runtime.Render, r, m, seaLevel);
                 Draw(g, ocean, world);
                 break;
             case "Terrain":
@@ -610,6 +609,6 @@ public sealed class SceneRenderer : IDisposable
         textures.Clear();
         particles.Dispose();
         if (heightTexture.Id != 0) Raylib.UnloadTexture(heightTexture);
-        foreach (var p in new[] { lit, terrain, ocean, sky, sprite }) p.Unload();
+        foreach (var p in new[] { lit, terrain, ocean, farOcean, sky, sprite }) p.Unload();
     }
 }

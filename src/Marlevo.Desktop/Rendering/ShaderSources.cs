@@ -44,6 +44,13 @@ static class ShaderSources
 
         vec3 applyFog(vec3 c, vec3 world) { return mix(c, u_fogColor, fogAmount(world)); }
 
+        // Linear up to 0.75, then a soft shoulder, so that sunlit white does not burn out.
+        vec3 tonemap(vec3 c)
+        {
+            vec3 over = max(c - 0.75, 0.0);
+            return min(c, vec3(0.75)) + 0.25 * (1.0 - exp(-over * 4.0));
+        }
+
         float hash12(vec2 p)
         {
             vec3 p3 = fract(vec3(p.xyx) * 0.1031);
@@ -112,7 +119,7 @@ static class ShaderSources
             vec3 env = mix(u_skyHorizon, u_skyZenith, clamp(r.y, 0.0, 1.0));
             col += env * mix(f0, vec3(1.0), fresnel) * u_smoothness * (0.25 + 0.75 * u_metallic);
 
-            col += u_emission;
+            col = tonemap(col) + u_emission;
             finalColor = vec4(applyFog(col, vWorld), base.a);
         }
         """;
@@ -137,8 +144,8 @@ static class ShaderSources
 
             vec3 wetSand = vec3(0.66, 0.58, 0.42);
             vec3 sand = vec3(0.93, 0.85, 0.64);
-            vec3 grass = vec3(0.40, 0.62, 0.22);
-            vec3 jungle = vec3(0.12, 0.36, 0.11);
+            vec3 grass = vec3(0.36, 0.52, 0.20);
+            vec3 jungle = vec3(0.13, 0.30, 0.10);
             vec3 rock = vec3(0.52, 0.49, 0.45);
             vec3 seabed = vec3(0.50, 0.50, 0.38);
 
@@ -155,7 +162,7 @@ static class ShaderSources
 
             float ndl = max(dot(n, -u_sunDir), 0.0);
             vec3 col = c * (ambient(n) + u_sunColor * ndl);
-            finalColor = vec4(applyFog(col, vWorld), 1.0);
+            finalColor = vec4(applyFog(tonemap(col), vWorld), 1.0);
         }
         """;
 
@@ -208,7 +215,8 @@ static class ShaderSources
         }
         """;
 
-    public const string OceanFragment = "#version 330\n" + Lighting + """
+    /// <summary>The sea's colour. The far-sea variant (FAR_SEA defined) leaves out the rectangle the wave grid covers.</summary>
+    public const string OceanFragmentBody = Lighting + """
         in vec3 vWorld;
         in vec3 vNormal;
         in float vCrest;
@@ -218,12 +226,12 @@ static class ShaderSources
         uniform vec3 u_horizon;
         uniform vec3 u_zenith;
         uniform float u_seaLevel;
+        uniform float u_oceanTime;
         uniform sampler2D texture1;  // depth source: the level's depth map or the terrain's heights
         uniform float u_depthMode;   // 0 none, 1 depth map (red = depth / 50 m), 2 terrain heights (metres)
         uniform vec4 u_depthRect;    // x0, z0, 1 / size x, 1 / size z
         uniform vec2 u_depthTexel;   // (resolution − 1) / resolution, 0.5 / resolution
         uniform vec4 u_hole;         // far sea only: the rectangle the wave grid covers (x0, z0, x1, z1)
-        uniform float u_flat;
         out vec4 finalColor;
 
         float waterDepth(vec2 xz)
@@ -238,16 +246,23 @@ static class ShaderSources
 
         void main()
         {
-            if (u_flat > 0.5 && vWorld.x > u_hole.x && vWorld.x < u_hole.z && vWorld.z > u_hole.y && vWorld.z < u_hole.w)
-                discard;
+        #ifdef FAR_SEA
+            if (vWorld.x > u_hole.x && vWorld.x < u_hole.z && vWorld.z > u_hole.y && vWorld.z < u_hole.w) discard;
+        #endif
             vec3 n = normalize(vNormal);
-            // Small ripples the grid is too coarse to carry, fading with distance.
             float dist = length(u_camPos - vWorld);
-            float rip = clamp(1.0 - dist / 400.0, 0.0, 1.0);
-            vec2 q = vWorld.xz * 0.35;
-            vec2 g = vec2(valueNoise(q + vec2(0.0, 7.3)) - valueNoise(q + vec2(3.1, 0.0)),
-                          valueNoise(q * 1.7 + vec2(5.2, 1.3)) - valueNoise(q * 1.7 + vec2(1.9, 4.4)));
-            n = normalize(n + vec3(g.x, 0.0, g.y) * 0.18 * rip);
+            // Small ripples the grid is too coarse to carry: a few short sines, fading with distance.
+            float rip = clamp(1.0 - dist / 160.0, 0.0, 1.0);
+            if (rip > 0.0)
+            {
+                vec2 p = vWorld.xz;
+                float t = u_oceanTime;
+                float a1 = dot(p, vec2(0.83, 0.55)) * 1.9 - t * 3.4;
+                float a2 = dot(p, vec2(-0.42, 0.91)) * 2.7 - t * 4.1;
+                float a3 = dot(p, vec2(0.97, -0.26)) * 3.8 - t * 4.9;
+                vec2 g = vec2(0.83, 0.55) * cos(a1) + vec2(-0.42, 0.91) * cos(a2) * 0.8 + vec2(0.97, -0.26) * cos(a3) * 0.6;
+                n = normalize(n + vec3(g.x, 0.0, g.y) * 0.045 * rip * rip);
+            }
 
             vec3 v = normalize(u_camPos - vWorld);
             vec3 l = -u_sunDir;
@@ -255,27 +270,33 @@ static class ShaderSources
             vec3 water = mix(u_shallow, u_mid, smoothstep(0.5, 9.0, depth));
             water = mix(water, u_deep, smoothstep(9.0, 45.0, depth));
             float ndl = max(dot(n, l), 0.0);
-            vec3 lit = water * (0.55 * ambient(vec3(0.0, 1.0, 0.0)) + 0.45 * u_sunColor * (0.35 + 0.65 * ndl));
+            vec3 lit = water * (0.6 * ambient(vec3(0.0, 1.0, 0.0)) + 0.5 * u_sunColor * (0.4 + 0.6 * ndl));
             // Light passing through the wave tops.
-            lit += u_mid * u_sunColor * clamp(vCrest, 0.0, 1.0) * 0.35;
+            lit += u_shallow * u_sunColor * clamp(vCrest * 1.5, 0.0, 1.0) * 0.25;
 
             vec3 r = reflect(-v, n);
             r.y = abs(r.y);
-            vec3 sky = mix(u_horizon, u_zenith, smoothstep(0.0, 0.7, r.y));
+            vec3 sky = mix(u_horizon, u_zenith, smoothstep(0.0, 0.6, r.y));
             float fresnel = 0.02 + 0.98 * pow(1.0 - max(dot(n, v), 0.0), 5.0);
-            vec3 col = mix(lit, sky, clamp(fresnel, 0.0, 0.85));
+            vec3 col = mix(lit, sky, clamp(fresnel, 0.0, 0.8));
 
             // Sun glint: a tight bright core and a broad sheen.
             float rl = max(dot(r, l), 0.0);
-            col += u_sunColor * (pow(rl, 900.0) * 6.0 + pow(rl, 90.0) * 0.35);
+            col += u_sunColor * (pow(rl, 800.0) * 5.0 + pow(rl, 60.0) * 0.25);
 
-            // Foam on the shore line.
-            float foam = (1.0 - smoothstep(0.0, 1.4, depth)) * smoothstep(0.35, 0.7, valueNoise(vWorld.xz * 0.6 + u_seaLevel));
-            col = mix(col, vec3(0.95) * (ambient(vec3(0.0, 1.0, 0.0)) + u_sunColor * 0.6), foam * 0.7);
+            // Foam along the shore line.
+            if (depth < 1.6)
+            {
+                float foam = (1.0 - smoothstep(0.0, 1.6, depth)) * (0.55 + 0.45 * sin(vWorld.x * 0.9 + vWorld.z * 0.7 + u_oceanTime * 1.3));
+                col = mix(col, vec3(0.96) * (ambient(vec3(0.0, 1.0, 0.0)) * 0.6 + u_sunColor * 0.5), foam * 0.75);
+            }
 
-            finalColor = vec4(applyFog(col, vWorld), 1.0);
+            finalColor = vec4(applyFog(tonemap(col), vWorld), 1.0);
         }
         """;
+
+    public const string OceanFragment = "#version 330\n" + OceanFragmentBody;
+    public const string FarSeaFragment = "#version 330\n#define FAR_SEA\n" + OceanFragmentBody;
 
     /// <summary>Full-screen sky: zenith-to-horizon gradient with haze, a sun disc and glow.</summary>
     public const string SkyVertex = VertexHeader + """
@@ -283,7 +304,8 @@ static class ShaderSources
         void main()
         {
             vNdc = vertexPosition.xy;
-            gl_Position = vec4(vertexPosition.xy, 0.0, 1.0);
+            // At the far end of the depth range: drawn after the world, only where nothing else is.
+            gl_Position = vec4(vertexPosition.xy, 0.9999999, 1.0);
         }
         """;
 
@@ -333,6 +355,7 @@ static class ShaderSources
     /// <summary>Unlit, alpha-blended sprites, points and particles: texture × tint × vertex colour.</summary>
     public const string SpriteVertex = VertexHeader + """
         uniform float u_pointSize;
+        uniform float u_atFar;       // 1 for the night sky: pinned to the far end of the depth range
         out vec3 vWorld;
         out vec2 vUv;
         out vec4 vColor;
@@ -343,6 +366,7 @@ static class ShaderSources
             vColor = vertexColor;
             gl_PointSize = u_pointSize;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
+            if (u_atFar > 0.5) gl_Position.z = gl_Position.w * 0.9999999;
         }
         """;
 
