@@ -24,18 +24,7 @@ public sealed class DesktopHost : IDisposable
     public int Run()
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.ResizableWindow;
-        // Automated runs are measured, so they are not held to the display's refresh.
-        if (options.Frames == null) flags |= ConfigFlags.VSyncHint;
-        if (!options.NoMsaa) flags |= ConfigFlags.Msaa4xHint;
-        Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(options.WindowWidth, options.WindowHeight, "Marlevo");
-        if (!Raylib.IsWindowReady())
-        {
-            Console.Error.WriteLine("Marlevo: the window could not be opened.");
-            return 1;
-        }
-        windowOpen = true;
+        if (!OpenWindow()) return 1;
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(320, 200);
         // Real full screen cannot change the mode everywhere (virtual screens); borderless windowed always works.
@@ -87,6 +76,45 @@ public sealed class DesktopHost : IDisposable
 
         if (options.Frames != null) PrintTimes(frameTimes, renderer.Stats);
         return 0;
+    }
+
+    /// <summary>Opens the window. Multisampling is on when asked for; when left to the host it is on unless
+    /// the renderer is a software rasteriser, where it doubles the frame time. Deciding needs a GL context,
+    /// so the window first opens hidden and without it, and reopens with it on a real GPU. (Raylib's
+    /// configuration flags only ever add up, which is why the first window is the one without.)</summary>
+    bool OpenWindow()
+    {
+        var flags = ConfigFlags.ResizableWindow;
+        // Automated runs are measured, so they are not held to the display's refresh.
+        if (options.Frames == null) flags |= ConfigFlags.VSyncHint;
+        if (options.Msaa != null)
+        {
+            Raylib.SetConfigFlags(options.Msaa == true ? flags | ConfigFlags.Msaa4xHint : flags);
+            return Init();
+        }
+        Raylib.SetConfigFlags(flags | ConfigFlags.HiddenWindow);
+        if (!Init()) return false;
+        if (!GlInfo.IsSoftware(GlInfo.Renderer()))
+        {
+            Raylib.CloseWindow();
+            windowOpen = false;
+            Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
+            if (!Init()) return false;
+        }
+        Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+        return true;
+    }
+
+    bool Init()
+    {
+        Raylib.InitWindow(options.WindowWidth, options.WindowHeight, "Marlevo");
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("Marlevo: the window could not be opened.");
+            return false;
+        }
+        windowOpen = true;
+        return true;
     }
 
     void FeedFocus(Runtime rt)

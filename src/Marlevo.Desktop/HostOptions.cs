@@ -28,7 +28,9 @@ public sealed class HostOptions
     public bool Pilot { get; private set; }
     /// <summary>Shows the renderer's own demonstration scene instead of the game.</summary>
     public bool Demo { get; private set; }
-    public bool NoMsaa { get; private set; }
+    /// <summary>Multisampling: true (--msaa), false (--no-msaa) or null to decide by the renderer
+    /// (on, except for a software rasteriser).</summary>
+    public bool? Msaa { get; private set; }
     public bool Help { get; private set; }
 
     /// <summary>Frames of runs that must repeat exactly advance by this fixed real delta.</summary>
@@ -49,7 +51,7 @@ public sealed class HostOptions
         "  --screenshot FILE     write a PNG of the last frame\n" +
         "  --pilot               let the scripted pilot fly\n" +
         "  --demo                show the renderer's demonstration scene\n" +
-        "  --no-msaa             no multisampling\n" +
+        "  --msaa, --no-msaa     multisampling on or off (default: on, off for software GL)\n" +
         "  --help                this text";
 
     public static HostOptions Parse(string[] args)
@@ -111,7 +113,11 @@ public sealed class HostOptions
                     break;
                 case "--pilot": NoValue(); o.Pilot = true; break;
                 case "--demo": NoValue(); o.Demo = true; break;
-                case "--no-msaa": NoValue(); o.NoMsaa = true; break;
+                case "--msaa" or "--no-msaa":
+                    NoValue();
+                    if (o.Msaa != null) throw new HostOptionsException("--msaa and --no-msaa exclude each other");
+                    o.Msaa = name == "--msaa";
+                    break;
                 case "--help": NoValue(); o.Help = true; break;
                 default: throw new HostOptionsException($"unknown option '{name}'");
             }
