@@ -4,7 +4,19 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        Console.WriteLine("usage: dotnet run --project bench/Marlevo.Bench -c Release -- <benchmark>");
-        return 0;
+        var rest = args.Length > 0 ? args[1..] : [];
+        switch (args.Length > 0 ? args[0] : "")
+        {
+            case "flight": return FlightBench.Run(rest);
+            case "gui": return GuiBench.Run();
+            case "terrain": TerrainBench.Run(); return 0;
+            case "raycast": return RaycastBench.Run();
+            case "rings": return RingBench.Run();
+            case "music": return MusicBench.Run();
+            default:
+                Console.WriteLine("usage: dotnet run --project bench/Marlevo.Bench -c Release -- <benchmark>");
+                Console.WriteLine("benchmarks: flight, gui, terrain, raycast, rings, music");
+                return args.Length == 0 ? 0 : 2;
+        }
     }
 }

@@ -1,5 +1,6 @@
 using System.Collections;
 using Marlevo.Engine.Audio;
+using Marlevo.Engine.Gui;
 using Marlevo.Engine.Physics;
 using Marlevo.Engine.Rendering;
 
@@ -33,6 +34,8 @@ public sealed class Runtime
         Physics = new PhysicsWorld(this);
         Render = new RenderWorld();
         Audio = new AudioWorld();
+        Resources = new ResourceStore();
+        Gui = new GuiPass();
     }
 
     /// <summary>The runtime of the calling thread.</summary>
@@ -51,6 +54,9 @@ public sealed class Runtime
     public PhysicsWorld Physics { get; }
     public RenderWorld Render { get; }
     public AudioWorld Audio { get; }
+    public ResourceStore Resources { get; }
+    /// <summary>The GUI state and the draw commands of the last GUI pass.</summary>
+    public GuiPass Gui { get; }
     public int ScreenWidth { get; set; } = 1280;
     public int ScreenHeight { get; set; } = 720;
     /// <summary>When set, an exception in a callback is rethrown instead of logged (tests use this).</summary>
@@ -71,7 +77,8 @@ public sealed class Runtime
     // Order: clocks; Start of behaviours not started yet; fixed steps (FixedUpdate of every
     // behaviour, then the physics step with its contact callbacks); Update; background scene loads
     // finished; routines resumed; LateUpdate; end-of-frame destruction and single-mode scene loads;
-    // input edges cleared. The host then draws the scene and runs the GUI pass (RunGui).
+    // the GUI takes the frame's pointer edges and typed text; input edges cleared. The host then draws
+    // the scene and runs the GUI pass (RunGui), then draws Gui.Commands over it.
 
     /// <summary>Advances one frame by <paramref name="realDelta"/> seconds of real time.</summary>
     public void Frame(float realDelta)
@@ -118,21 +125,30 @@ public sealed class Runtime
         Audio.Update(this);
         FlushDestroyQueue();
         Scenes.ApplyPendingSingle();
+        Gui.CaptureInput(Input, ScreenHeight);
         Input.EndFrame();
     }
 
-    /// <summary>Runs the GUI callbacks, highest GUI depth first (drawn underneath).</summary>
+    /// <summary>The GUI pass: runs the GUI callbacks, highest GUI depth first (drawn underneath), each starting
+    /// from the identity matrix, enabled, white and at its behaviour's depth. Afterwards
+    /// <see cref="GuiPass.Commands"/> holds what to draw, in drawing order.</summary>
     public void RunGui(Action<Behaviour>? around = null)
     {
         current = this;
         Snapshot();
         frameList.Sort(static (a, b) => b.GuiDepth.CompareTo(a.GuiDepth));
-        foreach (var b in frameList)
-            if (b.started && b.IsActiveAndEnabled)
-            {
-                if (around != null) around(b);
-                Call(b, static x => x.OnGui());
-            }
+        Gui.Begin(Input, ScreenWidth, ScreenHeight);
+        try
+        {
+            foreach (var b in frameList)
+                if (b.started && b.IsActiveAndEnabled)
+                {
+                    around?.Invoke(b);
+                    Gui.ResetState(b.GuiDepth);
+                    Call(b, static x => x.OnGui());
+                }
+        }
+        finally { Gui.End(); }
     }
 
     public void SendApplicationFocus(bool focused)

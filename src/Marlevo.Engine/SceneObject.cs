@@ -71,6 +71,15 @@ public sealed class SceneObject
 
     public T AddComponent<T>() where T : Component, new() => (T)AddComponent(new T());
 
+    /// <summary>Adds a component whose fields are set by <paramref name="setup"/> before it wakes,
+    /// as a component placed in a scene has its values before its first callback.</summary>
+    public T AddComponent<T>(Action<T> setup) where T : Component, new()
+    {
+        var c = new T { SceneObject = this };
+        setup(c);
+        return (T)AddComponent(c);
+    }
+
     public Component AddComponent(Component c)
     {
         if (destroyed) throw new InvalidOperationException($"Object {name} no longer exists.");

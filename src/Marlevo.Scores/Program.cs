@@ -1,2 +1,1 @@
-var app = WebApplication.CreateBuilder(args).Build();
-app.Run();
+Marlevo.Scores.ScoresApp.Build(args).Run();

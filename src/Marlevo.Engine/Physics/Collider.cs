@@ -30,13 +30,36 @@ public abstract class Collider : Component
     public bool IsActive => enabled && Exists && SceneObject.ActiveInHierarchy;
 
     /// <summary>World-space bounding box.</summary>
-    public abstract Bounds WorldBounds { get; }
+    public Bounds WorldBounds { get { RefreshShape(); return CachedBounds; } }
 
     /// <summary>Ray against this shape alone. A ray that starts inside the shape does not hit it.</summary>
-    public abstract bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit);
+    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit)
+    {
+        hit = default;
+        float len = direction.Length();
+        if (len < 1e-12f || !(maxDistance >= 0)) return false;
+        RefreshShape();
+        return RaycastCached(origin, direction / len, maxDistance, out hit);
+    }
 
     /// <summary>True when the sphere touches or overlaps this shape.</summary>
-    public abstract bool OverlapsSphere(Vector3 center, float radius);
+    public bool OverlapsSphere(Vector3 center, float radius)
+    {
+        RefreshShape();
+        return OverlapsSphereCached(center, radius);
+    }
+
+    // The world-space shape is cached: static colliders refresh it when the world rebuilds its grid,
+    // body colliders before each use.
+    internal WorldShape shape;
+    internal Bounds cachedBounds;
+    internal int queryStamp;
+    internal Bounds CachedBounds => cachedBounds;
+
+    /// <summary>Recomputes the cached world shape from the transform.</summary>
+    internal abstract void RefreshShape();
+    internal abstract bool RaycastCached(Vector3 origin, Vector3 unitDirection, float maxDistance, out RaycastHit hit);
+    internal abstract bool OverlapsSphereCached(Vector3 center, float radius);
 
     internal override void OnAttached() => SceneObject.Runtime.Physics.AddCollider(this);
     internal override void OnDetached() => SceneObject.Runtime.Physics.RemoveCollider(this);

@@ -16,6 +16,7 @@ public static class Physics
     public static bool Raycast(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers) =>
         W.Raycast(origin, direction, out _, maxDistance, layerMask);
 
-    public static int OverlapSphere(Vector3 center, float radius, List<Collider> results, int layerMask = AllLayers) =>
-        W.OverlapSphere(center, radius, results, layerMask);
+    /// <summary>Colliders touching the sphere (triggers only when asked for) into <paramref name="results"/>; returns their number.</summary>
+    public static int OverlapSphere(Vector3 center, float radius, List<Collider> results, int layerMask = AllLayers, bool includeTriggers = false) =>
+        W.OverlapSphere(center, radius, results, layerMask, includeTriggers);
 }

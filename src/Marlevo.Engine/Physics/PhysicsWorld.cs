@@ -17,18 +17,20 @@ public sealed partial class PhysicsWorld
     /// <summary>Number of ray casts since the runtime started (for the debug overlay).</summary>
     public long RaycastCount { get; internal set; }
 
-    internal void AddBody(RigidBody b) => bodies.Add(b);
-    internal void RemoveBody(RigidBody b) => bodies.Remove(b);
+    internal void AddBody(RigidBody b) { bodies.Add(b); CollidersChanged(); }
+    internal void RemoveBody(RigidBody b) { bodies.Remove(b); CollidersChanged(); }
     internal void AddCollider(Collider c) { colliders.Add(c); CollidersChanged(); }
     internal void RemoveCollider(Collider c) { colliders.Remove(c); CollidersChanged(); }
 
     // ---- Step --------------------------------------------------------------------------------
     // Order within one step: adopt poses moved by game code; integrate velocities (forces, gravity,
-    // damping); resolve contacts with impulses (reporting contacts that begin); integrate poses;
-    // clear the force accumulators.
+    // damping); per body, in sub-steps short enough for its thinnest collider: resolve contacts with
+    // impulses, then integrate the pose; clear the force accumulators; report contacts that began.
 
     internal void Step(float dt)
     {
+        CheckStaticMoves();
+        EnsureBuilt();
         foreach (var b in bodies)
         {
             if (!b.Exists || !b.SceneObject.ActiveInHierarchy) continue;
@@ -39,18 +41,26 @@ public sealed partial class PhysicsWorld
             IntegrateVelocity(b, dt);
         }
 
-        ResolveContacts(dt);
-
+        BeginContacts();
         foreach (var b in bodies)
         {
             if (!b.Exists || !b.SceneObject.ActiveInHierarchy || b.isKinematic) continue;
-            IntegratePose(b, dt);
+            int n = SubSteps(b, dt);
+            float h = dt / n;
+            for (int i = 0; i < n; i++)
+            {
+                ResolveBodyContacts(b, h);
+                IntegratePose(b, h);
+                // Colliders read the body's pose from the transform, so keep it current between sub-steps.
+                b.Transform.Position = b.simPosition;
+                b.Transform.Rotation = b.simRotation;
+                b.shownPosition = b.Transform.Position;
+                b.shownRotation = b.Transform.Rotation;
+            }
             b.ClearAccumulators();
-            b.shownPosition = b.simPosition;
-            b.shownRotation = b.simRotation;
-            b.Transform.Position = b.simPosition;
-            b.Transform.Rotation = b.simRotation;
         }
+
+        ReportContacts();
     }
 
     void IntegrateVelocity(RigidBody b, float dt)

@@ -9,9 +9,13 @@ public static class ShaderProperty
     static readonly ConcurrentDictionary<string, int> ids = new(StringComparer.Ordinal);
     static readonly ConcurrentDictionary<int, string> names = new();
 
+    static int lastId;
+
+    // Tests run runtimes on several threads at once: ids come from one atomic counter, so two names
+    // registered at the same moment never share an id (a racing duplicate only wastes a number).
     public static int Id(string name) => ids.GetOrAdd(name, n =>
     {
-        int id = ids.Count + 1;
+        int id = Interlocked.Increment(ref lastId);
         names[id] = n;
         return id;
     });

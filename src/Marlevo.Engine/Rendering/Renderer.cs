@@ -9,6 +9,10 @@ public abstract class Renderer : Component
     public Material? material;
     public bool castShadows = true;
     public bool receiveShadows = true;
+    /// <summary>Drawn as a camera-facing sprite: the host turns the mesh's local x-y plane to face the camera
+    /// it draws with (keeping the object's roll about the view axis, position and scale), with no face
+    /// culling, in the transparent pass.</summary>
+    public bool billboard;
     /// <summary>Properties that override the material's for this renderer only.</summary>
     public PropertyOverrides Overrides { get; } = new();
     /// <summary>True for particle renderers, which never count as part of a model's hull.</summary>

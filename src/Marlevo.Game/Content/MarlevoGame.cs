@@ -18,6 +18,6 @@ public static class MarlevoGame
     public static void Register(SceneManager scenes)
     {
         if (scenes.Catalogue.Count > 0) return;
-        scenes.Register(new DelegateSceneBuilder(MainSceneName, (scene, _) => { }));
+        scenes.Register(new MainScene());
     }
 }

@@ -10,6 +10,8 @@ public sealed class TouchControls : Behaviour
 
     public static TouchControls? Instance => Runtime.HasCurrent ? Runtime.Current.Service<Shared>().instance : null;
 
+    /// <summary>Whether the controls are shown (and the key guide hidden).</summary>
+    public bool Visible { get; set; }
     public Vector2 Stick { get; set; }
     public float Yaw { get; set; }
     public bool ThrottleHeld { get; set; }

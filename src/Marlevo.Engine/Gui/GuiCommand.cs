@@ -1,0 +1,79 @@
+namespace Marlevo.Engine.Gui;
+
+public enum GuiCommandKind
+{
+    /// <summary>A filled rectangle (a texture, or plain white when <see cref="GuiCommand.Texture"/> is null),
+    /// or only its outline when <see cref="GuiCommand.Outline"/> is above 0; corners rounded by <see cref="GuiCommand.Radius"/>.</summary>
+    Rect,
+    /// <summary><see cref="GuiCommand.Text"/> laid out in <see cref="GuiCommand.Rect"/> (the control's rectangle less the style's padding).</summary>
+    Text,
+}
+
+/// <summary>The GUI call that recorded a command.</summary>
+public enum GuiControl { Texture, Label, Box, Button, TextField, Slider }
+
+/// <summary>One thing to draw, in screen pixels with the origin at the top left. <see cref="Rect"/> is the
+/// rectangle before rotation; the drawing is turned by <see cref="Rotation"/> degrees (clockwise on screen)
+/// about the rectangle's top-left corner.</summary>
+public struct GuiCommand
+{
+    public GuiCommandKind Kind;
+    public GuiControl Control;
+    /// <summary>Id of the interactive control that recorded it; 0 for labels, boxes and textures.</summary>
+    public int ControlId;
+    /// <summary>False when recorded with <see cref="Gui.enabled"/> off (drawn greyed, cannot be pressed).</summary>
+    public bool Enabled;
+    public Rect Rect;
+    public float Rotation;
+    /// <summary>The rectangle as the caller gave it, in GUI units (before the matrix; for a text, before the style's padding).</summary>
+    public Rect GuiRect;
+    public int Depth;
+    /// <summary>Order of recording within the pass; ties of depth are drawn in this order.</summary>
+    public int Order;
+    /// <summary>Tint of a rectangle or colour of a text.</summary>
+    public Color Color;
+    public Rendering.Texture2D? Texture;
+    /// <summary>Corner radius in pixels.</summary>
+    public float Radius;
+    /// <summary>Outline width in pixels; 0 fills the rectangle.</summary>
+    public float Outline;
+    public string? Text;
+    public GuiStyle? Style;
+    public Font? Font;
+    /// <summary>Text height in pixels (the style's size times the matrix scale).</summary>
+    public float FontSize;
+    public bool Bold;
+    public TextAnchor Alignment;
+    public bool WordWrap;
+    public bool RichText;
+
+    public override readonly string ToString() => Kind == GuiCommandKind.Text
+        ? $"{Control} text '{Text}' at {Rect}"
+        : $"{Control} rect {Rect} colour {Color}";
+}
+
+/// <summary>Measures text as the host will draw it.</summary>
+public interface IGuiTextMeasurer
+{
+    /// <summary>Width and height of <paramref name="text"/> (lines separated by '\n') at <paramref name="fontSize"/> units.</summary>
+    System.Numerics.Vector2 Measure(string text, Font? font, float fontSize, bool bold);
+}
+
+/// <summary>A deterministic stand-in for headless runs: every glyph 0.55 of the size wide
+/// (0.6 bold), lines 1.2 of the size apart.</summary>
+public sealed class ApproximateTextMeasurer : IGuiTextMeasurer
+{
+    public static readonly ApproximateTextMeasurer Instance = new();
+
+    public System.Numerics.Vector2 Measure(string text, Font? font, float fontSize, bool bold)
+    {
+        int lines = 1, longest = 0, run = 0;
+        foreach (char c in text)
+        {
+            if (c == '\n') { lines++; run = 0; continue; }
+            if (!char.IsLowSurrogate(c)) run++;
+            if (run > longest) longest = run;
+        }
+        return new(longest * fontSize * (bold ? 0.6f : 0.55f), lines * fontSize * 1.2f);
+    }
+}

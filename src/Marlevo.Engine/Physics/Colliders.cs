@@ -1,0 +1,111 @@
+using System.Numerics;
+
+namespace Marlevo.Engine.Physics;
+
+/// <summary>Shared code of the box, sphere and capsule: ray and sphere tests on the cached world shape.</summary>
+public abstract class PrimitiveCollider : Collider
+{
+    /// <summary>Centre of the shape in the object's own frame, m.</summary>
+    public Vector3 center;
+
+    internal override bool RaycastCached(Vector3 origin, Vector3 dir, float maxDistance, out RaycastHit hit)
+    {
+        hit = default;
+        float t; Vector3 n;
+        switch (shape.Kind)
+        {
+            case ShapeKind.Sphere:
+                if (!Geometry.RaySphere(origin, dir, shape.Center, shape.Radius, maxDistance, out t)) return false;
+                n = Vector3.Normalize(origin + dir * t - shape.Center);
+                break;
+            case ShapeKind.Capsule:
+                if (!Geometry.RayCapsule(origin, dir, shape.A, shape.B, shape.Radius, maxDistance, out t, out n)) return false;
+                break;
+            default:
+                if (!Geometry.RayBox(shape, origin, dir, maxDistance, out t, out n)) return false;
+                break;
+        }
+        hit = new RaycastHit { point = origin + dir * t, normal = n, distance = t, collider = this };
+        return true;
+    }
+
+    internal override bool OverlapsSphereCached(Vector3 c, float radius)
+    {
+        switch (shape.Kind)
+        {
+            case ShapeKind.Box:
+                return Vector3.DistanceSquared(Geometry.ClosestOnBox(shape, c), c) <= radius * radius;
+            default:
+                float r = radius + shape.Radius;
+                return Vector3.DistanceSquared(Geometry.ClosestOnSegment(c, shape.A, shape.B), c) <= r * r;
+        }
+    }
+
+    internal static float MaxAbs(Vector3 v) => MathF.Max(MathF.Abs(v.X), MathF.Max(MathF.Abs(v.Y), MathF.Abs(v.Z)));
+}
+
+/// <summary>A box of the given full size about <see cref="PrimitiveCollider.center"/>, turned and scaled with its object.</summary>
+public sealed class BoxCollider : PrimitiveCollider
+{
+    public Vector3 size = Vector3.One;
+
+    internal override void RefreshShape()
+    {
+        var t = Transform;
+        var q = t.Rotation;
+        var scale = Vector3.Abs(t.LossyScale);
+        shape.Kind = ShapeKind.Box;
+        shape.Center = t.TransformPoint(center);
+        shape.A = shape.B = shape.Center;
+        shape.Half = Vector3.Abs(size) * scale * 0.5f;
+        shape.AxisX = Vector3.Transform(Vector3.UnitX, q);
+        shape.AxisY = Vector3.Transform(Vector3.UnitY, q);
+        shape.AxisZ = Vector3.Transform(Vector3.UnitZ, q);
+        shape.Radius = 0;
+        cachedBounds = shape.Bounds;
+    }
+}
+
+/// <summary>A sphere; a non-uniform scale uses its largest axis.</summary>
+public sealed class SphereCollider : PrimitiveCollider
+{
+    public float radius = 0.5f;
+
+    internal override void RefreshShape()
+    {
+        var t = Transform;
+        shape.Kind = ShapeKind.Sphere;
+        shape.Center = shape.A = shape.B = t.TransformPoint(center);
+        shape.Radius = MathF.Abs(radius) * MaxAbs(t.LossyScale);
+        cachedBounds = shape.Bounds;
+    }
+}
+
+/// <summary>A capsule along one local axis (<see cref="direction"/> 0 = x, 1 = y, 2 = z); <see cref="height"/>
+/// is the full length including both rounded ends.</summary>
+public sealed class CapsuleCollider : PrimitiveCollider
+{
+    public float radius = 0.5f;
+    public float height = 2f;
+    public int direction = 1;
+
+    internal override void RefreshShape()
+    {
+        var t = Transform;
+        var s = Vector3.Abs(t.LossyScale);
+        int axis = Math.Clamp(direction, 0, 2);
+        var local = axis == 0 ? Vector3.UnitX : axis == 1 ? Vector3.UnitY : Vector3.UnitZ;
+        float along = axis == 0 ? s.X : axis == 1 ? s.Y : s.Z;
+        float across = axis == 0 ? MathF.Max(s.Y, s.Z) : axis == 1 ? MathF.Max(s.X, s.Z) : MathF.Max(s.X, s.Y);
+        float r = MathF.Abs(radius) * across;
+        float half = MathF.Max(0f, MathF.Abs(height) * along * 0.5f - r);
+        var c = t.TransformPoint(center);
+        var ax = Vector3.Transform(local, t.Rotation);
+        shape.Kind = ShapeKind.Capsule;
+        shape.Center = c;
+        shape.A = c - ax * half;
+        shape.B = c + ax * half;
+        shape.Radius = r;
+        cachedBounds = shape.Bounds;
+    }
+}

@@ -1,0 +1,27 @@
+using Marlevo.Desktop.Audio;
+using Marlevo.Engine;
+
+namespace Marlevo.Desktop.Tests.Audio;
+
+public class AudioOutputTests
+{
+    [Fact]
+    public void Start_OpensTheDevice_OrRunsSilentAfterOneWarning()
+    {
+        var rt = new Runtime();
+        var output = AudioOutput.Start(rt);
+        int warnings = rt.Log.Entries.Count(e => e.Level == LogLevel.Warning);
+        if (output == null)
+        {
+            Assert.Equal(1, warnings);
+        }
+        else
+        {
+            // A machine with a sound device (or an ALSA null device): the stream runs and closes cleanly.
+            Assert.Equal(0, warnings);
+            output.Update();
+            output.Dispose();
+            output.Dispose();
+        }
+    }
+}

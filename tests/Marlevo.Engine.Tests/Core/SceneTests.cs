@@ -1,0 +1,83 @@
+using Marlevo.Engine;
+
+namespace Marlevo.Engine.Tests.Core;
+
+public class SceneTests
+{
+    static Runtime WithCatalogue(ManualResetEventSlim? gate = null)
+    {
+        var rt = new Runtime();
+        rt.Scenes.Register(new DelegateSceneBuilder("Main", (s, _) => _ = new SceneObject("Main Thing")));
+        rt.Scenes.Register(new DelegateSceneBuilder("Extra",
+            (s, p) => _ = new SceneObject((string)p!),
+            () => { gate?.Wait(TimeSpan.FromSeconds(10)); return "Built From Background Work"; }));
+        rt.Scenes.LoadSingleNow(0);
+        return rt;
+    }
+
+    /// <summary>Steps frames in real time until the background work is done and built.</summary>
+    static bool Pump(Runtime rt, SceneLoad op)
+    {
+        var until = DateTime.UtcNow.AddSeconds(10);
+        while (!op.IsDone && DateTime.UtcNow < until)
+        {
+            rt.Frame(0.02f);
+            Thread.Sleep(1);
+        }
+        return op.IsDone;
+    }
+
+    [Fact]
+    public void AdditiveLoadPreparesInTheBackgroundAndBuildsOnAFrame()
+    {
+        using var gate = new ManualResetEventSlim();
+        var rt = WithCatalogue(gate);
+        var op = rt.Scenes.LoadAdditiveAsync("Extra")!;
+        rt.Run(3, 0.02f);
+        Assert.False(op.IsDone);
+        gate.Set();
+        Assert.True(Pump(rt, op));
+        Assert.Equal("Extra", op.Scene!.Name);
+        Assert.Contains(op.Scene.Roots, o => o.name == "Built From Background Work");
+        Assert.Null(rt.Scenes.LoadAdditiveAsync("Nope"));
+    }
+
+    [Fact]
+    public void ReloadingTheMainSceneKeepsOnlyObjectsMarkedToSurvive()
+    {
+        var rt = WithCatalogue();
+        var keep = new SceneObject("Keeper");
+        keep.DontDestroyOnLoad();
+        var gone = new SceneObject("Temporary");
+        var op = rt.Scenes.LoadAdditiveAsync("Extra")!;
+        Assert.True(Pump(rt, op));
+        var extra = op.Scene!.Roots[0];
+        rt.Scenes.LoadSingle(0);
+        Assert.True(gone.Exists); // applied at the end of the frame
+        rt.Frame(0.02f);
+        Assert.False(gone.Exists);
+        Assert.False(extra.Exists);
+        Assert.True(keep.Exists);
+        Assert.Single(rt.Scenes.ActiveScene.Roots, o => o.name == "Main Thing");
+    }
+
+    [Fact]
+    public void TemplateCopiesAreIndependent()
+    {
+        var rt = WithCatalogue();
+        var t = new ObjectTemplate("Box", parent =>
+        {
+            var o = SceneObject.Create("Box", parent);
+            SceneObject.Create("Lid", o.Transform);
+            return o;
+        });
+        var a = t.Instantiate(new(1, 2, 3), System.Numerics.Quaternion.Identity);
+        var b = t.Instantiate(new(4, 5, 6), System.Numerics.Quaternion.Identity);
+        SceneObject.Destroy(a);
+        rt.Frame(0.02f);
+        Assert.False(a.Exists);
+        Assert.True(b.Exists);
+        Assert.Equal("Lid", b.Transform.Children[0].SceneObject.name);
+        Assert.Equal(new System.Numerics.Vector3(4, 5, 6), b.Transform.Position);
+    }
+}

@@ -1,0 +1,153 @@
+using System.Numerics;
+using Marlevo.Content;
+using Marlevo.Engine;
+using Marlevo.Flow;
+
+namespace Marlevo.Game.Tests.Flow;
+
+public class StageFlowTests
+{
+    /// <summary>A game past its level card, with the plane held kinematic so each test decides its motion.</summary>
+    static GameFixture ReadyGame()
+    {
+        var g = new GameFixture();
+        Assert.True(g.Until(() => g.Game.Phase == StagePhase.Ready && g.Game.FadeAlpha == 0f, 10f));
+        g.Plane.Body!.isKinematic = true;
+        return g;
+    }
+
+    static void Hold(GameFixture g, Vector3 position, Vector3 velocity, float seconds)
+    {
+        var b = g.Plane.Body!;
+        for (int i = 0; i < (int)MathF.Round(seconds / GameFixture.Dt); i++)
+        {
+            b.Position = position;
+            b.velocity = velocity;
+            g.Runtime.Frame(GameFixture.Dt);
+        }
+    }
+
+    [Fact]
+    public void ShortHopStaysReadyAndTheSecondStartsAgain()
+    {
+        using var g = ReadyGame();
+        Hold(g, new(0, 20, 0), new(0, 0, 40), 0.9f);
+        Assert.Equal(StagePhase.Ready, g.Game.Phase);
+        Hold(g, new(0, 0.5f, 0), new(0, 0, 20), 0.2f);
+        Hold(g, new(0, 20, 0), new(0, 0, 40), 0.9f);
+        Assert.Equal(StagePhase.Ready, g.Game.Phase);
+        Hold(g, new(0, 20, 0), new(0, 0, 40), 0.2f);
+        Assert.Equal(StagePhase.Flying, g.Game.Phase);
+    }
+
+    [Theory]
+    [InlineData(17.9f, 1.6f, true)]
+    [InlineData(18.0f, 3.0f, false)]
+    [InlineData(17.9f, 1.4f, false)]
+    public void LandingCompletesOnlySlowAndAfterTheHold(float speed, float seconds, bool completes)
+    {
+        using var g = ReadyGame();
+        g.Game.Phase = StagePhase.Flying;
+        Hold(g, new(0, 0.5f, 0), new(0, 0, speed), seconds);
+        Assert.True(g.Plane.IsOnWater);
+        Assert.Equal(completes ? StagePhase.Results : StagePhase.Flying, g.Game.Phase);
+    }
+
+    [Fact]
+    public void BouncingOffTheWaterRestartsTheLandingClock()
+    {
+        using var g = ReadyGame();
+        g.Game.Phase = StagePhase.Flying;
+        Hold(g, new(0, 0.5f, 0), new(0, 0, 10), 1.2f);
+        Hold(g, new(0, 6f, 0), new(0, 0, 10), 0.1f);
+        Hold(g, new(0, 0.5f, 0), new(0, 0, 10), 1.2f);
+        Assert.Equal(StagePhase.Flying, g.Game.Phase);
+        Hold(g, new(0, 0.5f, 0), new(0, 0, 10), 0.4f);
+        Assert.Equal(StagePhase.Results, g.Game.Phase);
+    }
+
+    [Fact]
+    public void DestructionInTheLandingFrameWins()
+    {
+        using var g = ReadyGame();
+        g.Prefs().SetInt(GameManager.CoinsKey, 0);
+        g.Game.Phase = StagePhase.Flying;
+        float hull = g.Game.Health.Value;
+        Hold(g, new(0, 0.5f, 0), new(0, 0, 10), 1.5f);
+        Assert.Equal(StagePhase.Flying, g.Game.Phase);
+        g.Game.Health.Damage(500f);
+        Hold(g, new(0, 0.5f, 0), new(0, 0, 10), GameFixture.Dt);
+        Assert.Equal(StagePhase.Destroyed, g.Game.Phase);
+        Assert.True(g.Plane.IsCrashed);
+        // The stage's starting hull is put back for the retry.
+        Assert.Equal(hull, g.Game.Health.Value);
+    }
+
+    [Fact]
+    public void ADiveIntoTheSeaDestroysThePlane()
+    {
+        using var g = new GameFixture();
+        Assert.True(g.Until(() => g.Game.Phase == StagePhase.Ready && g.Game.FadeAlpha == 0f, 10f));
+        var b = g.Plane.Body!;
+        g.Game.Phase = StagePhase.Flying;
+        b.Position = new Vector3(0, 30, 0);
+        b.Rotation = MathX.Euler(60f, 0f, 0f);
+        b.velocity = new Vector3(0, -40, 25);
+        Assert.True(g.Until(() => g.Game.Phase != StagePhase.Flying, 5f));
+        Assert.Equal(StagePhase.Destroyed, g.Game.Phase);
+        Assert.True(g.Plane.IsCrashed);
+        Assert.Equal(0f, g.Plane.Throttle);
+    }
+
+    [Fact]
+    public void FirstStageSeedAndLaterStagesAddThirtyOne()
+    {
+        Assert.Equal(1 * 7919 + 13, GameManager.RingSeed(1, 0));
+        Assert.Equal(3 * 7919 + 13 + 2 * 31, GameManager.RingSeed(3, 2));
+        using var g = ReadyGame();
+        int before = g.Game.Attempts;
+        g.Game.BeginStage();
+        Assert.Equal(before + 1, g.Game.Attempts);
+    }
+
+    [Fact]
+    public void LevelCardTimingRunsOnRealTime()
+    {
+        using var g = new GameFixture();
+        g.Runtime.Time.timeScale = 0.25f;
+        var gm = g.Game;
+        Assert.Equal(1f, gm.FadeAlpha);
+        g.Frames(60); // 1 s of real time
+        Assert.Equal(StagePhase.Ready, gm.Phase);
+        Assert.Equal(1f, gm.FadeAlpha);
+        Assert.StartsWith("Level 1", gm.FadeTitle);
+        g.Frames(60); // card over at 1.6 s, fading in since
+        Assert.InRange(gm.FadeAlpha, 0.3f, 0.75f);
+        g.Frames(30);
+        Assert.Equal(0f, gm.FadeAlpha);
+        Assert.Null(gm.FadeTitle);
+    }
+
+    [Fact]
+    public void MissingLevelSceneIsLoggedAndTheGameGoesOn()
+    {
+        var dir = Directory.CreateTempSubdirectory("marlevo-test-").FullName;
+        try
+        {
+            var rt = new Runtime(Path.Combine(dir, "s.json")) { ThrowOnCallbackError = true };
+            rt.Prefs.SetInt(GameManager.StageKey, 2);
+            rt.Scenes.Register(new MainScene()); // a catalogue without the level scenes
+            rt.Scenes.LoadSingleNow(0);
+            rt.RunUntil(() => GameManager.Instance!.Phase == StagePhase.Ready, 10f);
+            Assert.True(rt.Log.Contains(LogLevel.Error, "Ostrelin: level 2 scene did not load."));
+            Assert.Equal(StagePhase.Ready, GameManager.Instance!.Phase);
+            Assert.Equal(2, GameManager.Instance.Level);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+}
+
+static class FixtureExtensions
+{
+    public static SavedSettings Prefs(this GameFixture g) => g.Runtime.Prefs;
+}

@@ -1,0 +1,159 @@
+using Marlevo.Engine;
+using Marlevo.Engine.Gui;
+using Marlevo.Flow;
+using Marlevo.Plane;
+using Marlevo.Presentation;
+
+namespace Marlevo.Game.Tests.Presentation;
+
+public class FlightHUDTests
+{
+    [Theory]
+    [InlineData(false, "Speed: 90 km/h\nAltitude: 123 m\nVertical: -1.5 m/s\nThrottle: 76%\nAngle of attack: 5°")]
+    [InlineData(true, "Speed: 90 km/h\nAltitude: 123 m\nVertical: -1.5 m/s\nThrottle: 76%\nAngle of attack: 5°\nOn water")]
+    public void Panel_shows_the_readings_in_display_units(bool onWater, string expected)
+    {
+        var s = new HudScene();
+        s.Fly(speedMps: 25, altitudeM: 123.4f, verticalMps: -1.5f, throttle: 0.756f, aoaDeg: 4.6f, onWater);
+        var c = s.Draw();
+        var panel = HudScene.Texts(c, GuiControl.Box).First();
+        Assert.Equal(expected, panel.Text);
+        Assert.Equal(TextAnchor.UpperLeft, panel.Alignment);
+        Assert.Equal(18, panel.FontSize, 3);
+        Assert.Equal(Color.White, panel.Color);
+        // The panel keeps its size whether or not the on-water line is there.
+        Assert.Equal(new Rect(16, 16, 280, 165), HudScene.BoxRects(c)[0]);
+    }
+
+    [Fact]
+    public void Panel_is_in_russian_when_asked()
+    {
+        var s = new HudScene();
+        Loc.Language = "ru";
+        s.Fly(10, 5, 0.02f, 0, 0, onWater: true);
+        var panel = HudScene.Texts(s.Draw(), GuiControl.Box).First();
+        Assert.Equal("Скорость: 36 км/ч\nВысота: 5 м\nВертикальная: 0.0 м/с\nТяга: 0%\nУгол атаки: 0°\nНа воде", panel.Text);
+    }
+
+    [Theory]
+    [InlineData(1280, 720, 1.0f)]
+    [InlineData(2400, 1080, 1.5f)]
+    [InlineData(640, 360, 0.6f)]
+    public void Boxes_scale_with_the_short_side_of_the_screen_but_not_below_the_floor(int w, int h, float scale)
+    {
+        var s = new HudScene(w, h);
+        var boxes = HudScene.BoxRects(s.Draw());
+        Assert.Equal(2, boxes.Count);
+        AssertRect(new Rect(16 * scale, 16 * scale, 280 * scale, 165 * scale), boxes[0]);
+        // The key guide sits 60 units above the bottom edge.
+        AssertRect(new Rect(16 * scale, h - 60 * scale, 760 * scale, 44 * scale), boxes[1]);
+        Assert.Equal(18 * scale, HudScene.Texts(s.Runtime.Gui.Commands, GuiControl.Box).First().FontSize, 3);
+    }
+
+    static void AssertRect(Rect expected, Rect actual)
+    {
+        Assert.Equal(expected.x, actual.x, 3);
+        Assert.Equal(expected.y, actual.y, 3);
+        Assert.Equal(expected.width, actual.width, 3);
+        Assert.Equal(expected.height, actual.height, 3);
+    }
+
+    [Theory]
+    [InlineData(0.5f, StagePhase.Flying, false)]
+    [InlineData(0.02f, StagePhase.Ready, false)]
+    [InlineData(0.01f, StagePhase.Ready, true)]
+    [InlineData(0f, StagePhase.Transition, false)]
+    [InlineData(0f, StagePhase.Final, false)]
+    [InlineData(0f, StagePhase.Goodbye, false)]
+    [InlineData(0f, StagePhase.Hangar, true)]
+    [InlineData(0f, StagePhase.Destroyed, true)]
+    public void Nothing_is_drawn_during_a_fade_or_outside_the_stage(float fade, StagePhase phase, bool drawn)
+    {
+        var s = new HudScene(stageController: true);
+        s.Manager!.FadeAlpha = fade;
+        s.Manager.Phase = phase;
+        Assert.Equal(drawn, s.Draw().Count > 0);
+    }
+
+    [Fact]
+    public void Without_an_airplane_nothing_is_drawn()
+    {
+        var s = new HudScene();
+        s.Flight.airplane = null;
+        Assert.Empty(s.Draw());
+    }
+
+    [Theory]
+    [InlineData(false, false, "CRASH! Press R")]
+    [InlineData(false, true, "CRASH! Tap Reset")]
+    [InlineData(true, false, null)]
+    [InlineData(true, true, null)]
+    public void Crash_warning_only_without_a_stage_controller(bool stageController, bool touchVisible, string? expected)
+    {
+        var s = new HudScene(stageController: stageController, touch: true);
+        if (s.Manager != null) { s.Manager.FadeAlpha = 0; s.Manager.Phase = StagePhase.Destroyed; }
+        s.Touch!.Visible = touchVisible;
+        s.Plane.Crash();
+        var warnings = HudScene.Texts(s.Draw(), GuiControl.Label).ToList();
+        if (expected == null) { Assert.Empty(warnings); return; }
+        var w = Assert.Single(warnings);
+        Assert.Equal(expected, w.Text);
+        Assert.Equal(new Color(1, 0, 0, 1), w.Color);
+        Assert.True(w.Bold);
+        Assert.Equal(new Rect(0, 0.35f * 720, 1280, 60), w.GuiRect);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Stall_warning_shows_even_on_a_crashed_plane_under_a_stage_controller(bool crashed)
+    {
+        var s = new HudScene(stageController: true);
+        s.Manager!.FadeAlpha = 0;
+        s.Manager.Phase = StagePhase.Flying;
+        if (crashed) s.Plane.Crash();
+        s.Set(nameof(AirplaneController.IsStalling), true);
+        var w = Assert.Single(HudScene.Texts(s.Draw(), GuiControl.Label));
+        Assert.Equal(("STALL", new Color(1, 0.6f, 0, 1)), (w.Text, w.Color));
+    }
+
+    [Theory]
+    [InlineData(false, false, "W/S pitch · A/D roll · Q/E yaw · Shift/Ctrl throttle · B brake · C cockpit · R restart")]
+    [InlineData(true, false, "W/S pitch · A/D roll · Q/E yaw · Shift/Ctrl throttle · B brake · C cockpit")]
+    [InlineData(false, true, null)]
+    public void Key_guide_shows_while_touch_controls_are_hidden(bool stageController, bool touchVisible, string? expected)
+    {
+        var s = new HudScene(stageController: stageController, touch: true);
+        if (s.Manager != null) { s.Manager.FadeAlpha = 0; s.Manager.Phase = StagePhase.Flying; }
+        s.Touch!.Visible = touchVisible;
+        var boxes = HudScene.Texts(s.Draw(), GuiControl.Box).Select(b => b.Text).ToList();
+        Assert.Equal(expected == null ? 1 : 2, boxes.Count);
+        if (expected != null) Assert.Equal(expected, boxes[1]);
+    }
+
+    [Fact]
+    public void Hud_font_is_loaded_once_and_a_missing_one_is_looked_for_again()
+    {
+        var s = new HudScene();
+        int asked = 0;
+        Font? available = null;
+        s.Runtime.Resources.Resolver = (name, type) => { asked++; return name == "HudFont" && type == typeof(Font) ? available : null; };
+        Assert.Null(FlightHUD.HudFont);
+        Assert.Null(FlightHUD.HudFont);
+        Assert.Equal(2, asked);
+        available = new Font("HudFont", "/fonts/hud.ttf");
+        Assert.Same(available, FlightHUD.HudFont);
+        Assert.Same(available, FlightHUD.HudFont);
+        Assert.Equal(3, asked);
+    }
+
+    [Fact]
+    public void Panel_and_warning_use_the_hud_font()
+    {
+        var s = new HudScene();
+        var font = new Font("HudFont", "/fonts/hud.ttf");
+        s.Runtime.Resources.Add("HudFont", font);
+        s.Set(nameof(AirplaneController.IsStalling), true);
+        Assert.All(s.Draw().Where(c => c.Kind == GuiCommandKind.Text), c => Assert.Same(font, c.Font));
+    }
+}

@@ -1,0 +1,62 @@
+using System.Numerics;
+using Marlevo.Engine;
+using Marlevo.Engine.Gui;
+using Marlevo.Engine.Physics;
+using Marlevo.Flow;
+using Marlevo.Plane;
+using Marlevo.Presentation;
+
+namespace Marlevo.Game.Tests.Presentation;
+
+/// <summary>A bare runtime with a plane and the flight overlay, optionally a stage controller, a game
+/// overlay and touch controls. The plane's readings are set directly before each GUI pass.</summary>
+sealed class HudScene
+{
+    public readonly Runtime Runtime;
+    public readonly AirplaneController Plane;
+    public readonly FlightHUD Flight;
+    public GameManager? Manager;
+    public GameHUD? Game;
+    public TouchControls? Touch;
+
+    public HudScene(int width = 1280, int height = 720, bool stageController = false, bool gameHud = false, bool touch = false)
+    {
+        Runtime = new Runtime { ScreenWidth = width, ScreenHeight = height, ThrowOnCallbackError = true };
+        Loc.Language = "en";
+        var plane = new SceneObject("Plane");
+        plane.AddComponent<RigidBody>();
+        Plane = plane.AddComponent<AirplaneController>();
+        Flight = new SceneObject("Flight HUD").AddComponent<FlightHUD>();
+        Flight.airplane = Plane;
+        if (stageController) Manager = new SceneObject("GameManager").AddComponent<GameManager>();
+        if (gameHud) Game = new SceneObject("HUD").AddComponent<GameHUD>();
+        if (touch) Touch = new SceneObject("Touch").AddComponent<TouchControls>();
+        Runtime.Frame(1f / 60f);
+    }
+
+    /// <summary>Sets a reading the flight model normally computes.</summary>
+    public void Set(string property, object value) =>
+        typeof(AirplaneController).GetProperty(property)!.SetValue(Plane, value);
+
+    public void Fly(float speedMps, float altitudeM, float verticalMps, float throttle, float aoaDeg, bool onWater)
+    {
+        Plane.Body!.velocity = new Vector3(0, verticalMps, MathF.Sqrt(MathF.Max(0, speedMps * speedMps - verticalMps * verticalMps)));
+        Plane.Transform.Position = new Vector3(0, altitudeM, 0);
+        Plane.Throttle = throttle;
+        Set(nameof(AirplaneController.AngleOfAttack), aoaDeg);
+        Set(nameof(AirplaneController.IsOnWater), onWater);
+    }
+
+    public IReadOnlyList<GuiCommand> Draw()
+    {
+        Runtime.RunGui();
+        return Runtime.Gui.Commands;
+    }
+
+    public static IEnumerable<GuiCommand> Texts(IEnumerable<GuiCommand> c, GuiControl control) =>
+        c.Where(x => x.Kind == GuiCommandKind.Text && x.Control == control);
+
+    /// <summary>The filled backgrounds of the boxes, in drawing order: the panel, then the key guide.</summary>
+    public static List<Rect> BoxRects(IEnumerable<GuiCommand> c) =>
+        c.Where(x => x.Kind == GuiCommandKind.Rect && x.Control == GuiControl.Box && x.Outline == 0).Select(x => x.Rect).ToList();
+}

@@ -1,0 +1,84 @@
+using System.Net;
+using System.Net.Sockets;
+using Marlevo.Scores;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.DependencyInjection;
+
+namespace Marlevo.Scores.Tests;
+
+/// <summary>The real score service on a free loopback port with its own database file.</summary>
+public sealed class ScoreService : IDisposable
+{
+    readonly bool ownsFolder;
+
+    public ScoreService(string? folder = null, Action<WebApplicationBuilder>? configure = null, int perMinute = 0)
+    {
+        ownsFolder = folder == null;
+        Folder = folder ?? Directory.CreateTempSubdirectory("marlevo-scores-").FullName;
+        App = ScoresApp.Build(["--db", DbPath, "--urls", "http://127.0.0.1:0", "--RateLimit:PerMinute", perMinute.ToString(System.Globalization.CultureInfo.InvariantCulture)], configure);
+        App.StartAsync().GetAwaiter().GetResult();
+        Origin = BoundOrigin(App);
+    }
+
+    public string Folder { get; }
+    public string DbPath => Path.Combine(Folder, "scores.db");
+    public WebApplication App { get; }
+    /// <summary>"http://127.0.0.1:port".</summary>
+    public string Origin { get; }
+    public string Url => Origin + ScoresApp.ScoresPath;
+    public ScoreStore Store => App.Services.GetRequiredService<ScoreStore>();
+
+    internal static string BoundOrigin(WebApplication app) =>
+        app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!
+            .Addresses.Single().TrimEnd('/');
+
+    public void Stop()
+    {
+        App.StopAsync().GetAwaiter().GetResult();
+        App.DisposeAsync().AsTask().GetAwaiter().GetResult();
+    }
+
+    public void Dispose()
+    {
+        Stop();
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        if (ownsFolder) try { Directory.Delete(Folder, recursive: true); } catch (IOException) { }
+    }
+}
+
+/// <summary>A stand-in service that answers every post with whatever the test needs.</summary>
+public sealed class StubService : IDisposable
+{
+    public StubService(RequestDelegate answer)
+    {
+        var builder = WebApplication.CreateSlimBuilder();
+        builder.WebHost.UseUrls("http://127.0.0.1:0");
+        App = builder.Build();
+        App.MapPost(ScoresApp.ScoresPath, answer);
+        App.StartAsync().GetAwaiter().GetResult();
+        Origin = ScoreService.BoundOrigin(App);
+    }
+
+    public WebApplication App { get; }
+    public string Origin { get; }
+
+    public void Dispose()
+    {
+        App.StopAsync(new CancellationTokenSource(TimeSpan.FromSeconds(2)).Token).GetAwaiter().GetResult();
+        App.DisposeAsync().AsTask().GetAwaiter().GetResult();
+    }
+
+    /// <summary>A loopback origin where nothing listens.</summary>
+    public static string DeadOrigin()
+    {
+        var l = new TcpListener(IPAddress.Loopback, 0);
+        l.Start();
+        int port = ((IPEndPoint)l.LocalEndpoint).Port;
+        l.Stop();
+        return $"http://127.0.0.1:{port}";
+    }
+}
