@@ -10,6 +10,8 @@ namespace Marlevo.Desktop.Rendering;
 sealed class GpuMesh
 {
     public RlMesh[] Parts = [];
+    /// <summary>Local bounds of each part when a large mesh was cut into pieces that are culled one by one.</summary>
+    public Bounds[]? PartBounds;
     public int Version = -1;
     public bool Points;
     public int LastUsedFrame;
@@ -21,6 +23,7 @@ sealed class GpuMesh
     {
         foreach (var p in Parts) Raylib.UnloadMesh(p);
         Parts = [];
+        PartBounds = null;
     }
 }
 
@@ -29,6 +32,10 @@ sealed class GpuMesh
 sealed class GpuMeshCache
 {
     const int MaxPartVertices = 65535;
+    /// <summary>Static meshes above this many triangles are cut into tiles across their x-z extent,
+    /// so that the parts out of view (a sea grid behind the camera) are not drawn.</summary>
+    const int TileAboveTriangles = 12000;
+    const int Tiles = 4;
     const int EvictAfterFrames = 600;
 
     readonly Dictionary<Mesh, GpuMesh> cache = new(ReferenceEqualityComparer.Instance);
@@ -104,6 +111,8 @@ sealed class GpuMeshCache
             for (int i = 0; i < padded; i++) map[i] = Math.Min(i, n - 1);
             parts.Add(Upload(mesh, map, null, g.Dynamic));
         }
+        else if (!g.Dynamic && mesh.indices.Length / 3 > TileAboveTriangles)
+            g.PartBounds = TileAndUpload(mesh, parts);
         else if (mesh.vertices.Length <= MaxPartVertices)
         {
             var map = new int[mesh.vertices.Length];
@@ -112,17 +121,51 @@ sealed class GpuMeshCache
             for (int i = 0; i < idx.Length; i++) idx[i] = (ushort)mesh.indices[i];
             parts.Add(Upload(mesh, map, idx, g.Dynamic));
         }
-        else SplitAndUpload(mesh, parts);
+        else SplitAndUpload(mesh, mesh.indices, parts);
         g.Parts = parts.ToArray();
     }
 
+    /// <summary>Cuts a large mesh into <see cref="Tiles"/>² tiles by triangle centre, each uploaded on its own
+    /// (and split again if it still has too many vertices). The tiles' bounds keep the mesh's own margins
+    /// (a sea grid pads its bounds for the waves).</summary>
+    static Bounds[] TileAndUpload(Mesh mesh, List<RlMesh> parts)
+    {
+        var v = mesh.vertices;
+        var vb = Bounds.FromMinMax(v.Aggregate(Vector3.Min), v.Aggregate(Vector3.Max));
+        var pad = Vector3.Max(Vector3.Zero, mesh.bounds.Extents - vb.Extents);
+        var bins = new List<int>[Tiles * Tiles];
+        for (int i = 0; i < bins.Length; i++) bins[i] = new List<int>();
+        var size = Vector3.Max(vb.Size, new Vector3(1e-3f));
+        int[] ind = mesh.indices;
+        for (int t = 0; t + 2 < ind.Length; t += 3)
+        {
+            var c = (v[ind[t]] + v[ind[t + 1]] + v[ind[t + 2]]) / 3f;
+            int bx = Math.Clamp((int)((c.X - vb.Min.X) / size.X * Tiles), 0, Tiles - 1);
+            int bz = Math.Clamp((int)((c.Z - vb.Min.Z) / size.Z * Tiles), 0, Tiles - 1);
+            var bin = bins[bz * Tiles + bx];
+            bin.Add(ind[t]); bin.Add(ind[t + 1]); bin.Add(ind[t + 2]);
+        }
+        var bounds = new List<Bounds>();
+        foreach (var bin in bins)
+        {
+            if (bin.Count == 0) continue;
+            var mn = new Vector3(float.MaxValue); var mx = new Vector3(float.MinValue);
+            foreach (int i in bin) { mn = Vector3.Min(mn, v[i]); mx = Vector3.Max(mx, v[i]); }
+            mn.Y = Math.Min(mn.Y, mesh.bounds.Min.Y); mx.Y = Math.Max(mx.Y, mesh.bounds.Max.Y);
+            var b = Bounds.FromMinMax(mn - pad with { Y = 0 }, mx + pad with { Y = 0 });
+            int before = parts.Count;
+            SplitAndUpload(mesh, bin.ToArray(), parts);
+            for (int k = before; k < parts.Count; k++) bounds.Add(b);
+        }
+        return bounds.ToArray();
+    }
+
     /// <summary>Splits a large indexed mesh into parts of at most 65 535 vertices, triangle by triangle.</summary>
-    static void SplitAndUpload(Mesh mesh, List<RlMesh> parts)
+    static void SplitAndUpload(Mesh mesh, int[] ind, List<RlMesh> parts)
     {
         var local = new Dictionary<int, ushort>();
         var map = new List<int>();
         var idx = new List<ushort>();
-        int[] ind = mesh.indices;
         for (int t = 0; t + 2 < ind.Length; t += 3)
         {
             int fresh = 0;

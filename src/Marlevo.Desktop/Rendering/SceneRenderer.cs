@@ -69,7 +69,7 @@ public sealed class SceneRenderer : IDisposable
         lit = new GpuProgram(ShaderSources.LitVertex, ShaderSources.LitFragment);
         terrain = new GpuProgram(ShaderSources.LitVertex, ShaderSources.TerrainFragment);
         ocean = new GpuProgram(ShaderSources.OceanVertex, ShaderSources.OceanFragment);
-        farOcean = new GpuProgram(ShaderSources.OceanVertex, ShaderSources.FarSeaFragment);
+        farOcean = new GpuProgram(ShaderSources.OceanVertex, ShaderSources.OceanFragment);
         farOcean.Set("u_flat", 1f);
         sky = new GpuProgram(ShaderSources.SkyVertex, ShaderSources.SkyFragment);
         sprite = new GpuProgram(ShaderSources.SpriteVertex, ShaderSources.SpriteFragment);
@@ -237,7 +237,7 @@ public sealed class SceneRenderer : IDisposable
             }
             if (r is not MeshRenderer { mesh: not null, material: not null } mr) continue;
             var b = mr.WorldBounds;
-            bool blended = mr.material!.blend != EngineBlend.Opaque;
+            bool blended = mr.material!.blend != EngineBlend.Opaque || mr.billboard;
             if (blended)
             {
                 float farthest = FarthestCorner(b);
@@ -286,20 +286,17 @@ public sealed class SceneRenderer : IDisposable
         Draw(meshes.Get(skyQuad), sky, Matrix4x4.Identity);
     }
 
-    /// <summary>A flat disc of sea reaching to the far plane around the camera, with a hole where the wave
-    /// grid lies, so the sea meets the sky whatever the size of the game's ocean mesh.</summary>
+    /// <summary>A flat disc of sea reaching to the far plane around the camera, so the sea meets the sky
+    /// whatever the size of the game's wave grid. It lies a little below the deepest wave trough: where the
+    /// grid is, the grid hides it by depth alone (no discarding, which would cost the early depth test).</summary>
     void DrawFarSea(RenderWorld world, MeshRenderer? sea, EngineMaterial? seaMat, float seaLevel)
     {
         SetupOcean(farOcean, world, sea, seaMat, seaLevel);
-        var hole = new Vector4(1, 1, -1, -1);
-        if (sea != null)
-        {
-            var b = sea.WorldBounds;
-            hole = new Vector4(b.Min.X + 2, b.Min.Z + 2, b.Max.X - 2, b.Max.Z - 2);
-        }
-        farOcean.Set("u_hole", hole);
+        float drop = 0.5f;
+        for (int i = 0; i < 4; i++)
+            if (waves[i].W > 0) drop += waves[i].Z * waves[i].W / (2 * MathF.PI);
         float radius = far * 0.98f;
-        var m = Matrix4x4.CreateScale(radius, 1, radius) * Matrix4x4.CreateTranslation(camPos.X, seaLevel, camPos.Z);
+        var m = Matrix4x4.CreateScale(radius, 1, radius) * Matrix4x4.CreateTranslation(camPos.X, seaLevel - drop, camPos.Z);
         Draw(meshes.Get(farSea), farOcean, m);
     }
 
@@ -399,8 +396,9 @@ public sealed class SceneRenderer : IDisposable
         var m = r.material!;
         var g = meshes.Get(r.mesh!);
         if (g == null) return;
-        var world = r.Transform.LocalToWorld;
+        var world = r.billboard ? BillboardMatrix(r.Transform) : r.Transform.LocalToWorld;
         bool blended = m.blend != EngineBlend.Opaque;
+        if (r.billboard) Rlgl.DisableBackfaceCulling();
         if (blended) Rlgl.SetBlendMode(m.blend == EngineBlend.Additive ? Raylib_cs.BlendMode.Additive : Raylib_cs.BlendMode.Alpha);
         switch (m.shader)
         {
@@ -413,7 +411,7 @@ public sealed class SceneRenderer : IDisposable
                 terrain.Set("u_seaLevel", seaLevel);
                 Draw(g, terrain, world);
                 break;
-            case "Sprites/Default" or "Unlit" or "Unlit/Color" or "Unlit/Texture" or "Particles":
+            case "Sprites/Default" or "Sprite" or "Unlit" or "Unlit/Color" or "Unlit/Texture" or "Particles":
                 SetupSprite(r, m, g.Points, m.blend == EngineBlend.Additive);
                 if (g.Points)
                 {
@@ -441,6 +439,18 @@ public sealed class SceneRenderer : IDisposable
                 Draw(g, lit, world);
                 break;
         }
+        if (r.billboard) Rlgl.EnableBackfaceCulling();
+    }
+
+    /// <summary>A billboard faces the camera: the camera's rotation, keeping the object's own roll about
+    /// the view axis, its position and its scale.</summary>
+    Matrix4x4 BillboardMatrix(Marlevo.Engine.Transform t)
+    {
+        var rel = Quaternion.Conjugate(viewRotation) * t.Rotation;
+        var x = Vector3.Transform(Vector3.UnitX, rel);
+        float roll = MathF.Atan2(x.Y, x.X);
+        var rot = viewRotation * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, roll);
+        return Matrix4x4.CreateScale(t.LossyScale) * Matrix4x4.CreateFromQuaternion(rot) * Matrix4x4.CreateTranslation(t.Position);
     }
 
     void SetupSprite(Renderer r, EngineMaterial m, bool points, bool additive)
@@ -456,8 +466,10 @@ public sealed class SceneRenderer : IDisposable
     {
         if (g == null) return;
         var t = Matrix4x4.Transpose(world);
-        foreach (var part in g.Parts)
+        for (int i = 0; i < g.Parts.Length; i++)
         {
+            var part = g.Parts[i];
+            if (g.PartBounds != null && !frustum.Intersects(g.PartBounds[i].Transformed(world))) continue;
             Raylib.DrawMesh(part, p.Material, t);
             stats.DrawCalls++;
             stats.Triangles += part.TriangleCount;

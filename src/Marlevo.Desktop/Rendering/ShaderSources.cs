@@ -215,7 +215,7 @@ static class ShaderSources
         }
         """;
 
-    /// <summary>The sea's colour. The far-sea variant (FAR_SEA defined) leaves out the rectangle the wave grid covers.</summary>
+    /// <summary>The sea's colour: depth colours, sky reflection with Fresnel, sun glint, shore foam and fog.</summary>
     public const string OceanFragmentBody = Lighting + """
         in vec3 vWorld;
         in vec3 vNormal;
@@ -231,7 +231,6 @@ static class ShaderSources
         uniform float u_depthMode;   // 0 none, 1 depth map (red = depth / 50 m), 2 terrain heights (metres)
         uniform vec4 u_depthRect;    // x0, z0, 1 / size x, 1 / size z
         uniform vec2 u_depthTexel;   // (resolution − 1) / resolution, 0.5 / resolution
-        uniform vec4 u_hole;         // far sea only: the rectangle the wave grid covers (x0, z0, x1, z1)
         out vec4 finalColor;
 
         float waterDepth(vec2 xz)
@@ -246,9 +245,6 @@ static class ShaderSources
 
         void main()
         {
-        #ifdef FAR_SEA
-            if (vWorld.x > u_hole.x && vWorld.x < u_hole.z && vWorld.z > u_hole.y && vWorld.z < u_hole.w) discard;
-        #endif
             vec3 n = normalize(vNormal);
             float dist = length(u_camPos - vWorld);
             // Small ripples the grid is too coarse to carry: a few short sines, fading with distance.
@@ -296,7 +292,6 @@ static class ShaderSources
         """;
 
     public const string OceanFragment = "#version 330\n" + OceanFragmentBody;
-    public const string FarSeaFragment = "#version 330\n#define FAR_SEA\n" + OceanFragmentBody;
 
     /// <summary>Full-screen sky: zenith-to-horizon gradient with haze, a sun disc and glow.</summary>
     public const string SkyVertex = VertexHeader + """
