@@ -45,6 +45,7 @@ public sealed class DesktopHost : IDisposable
         renderer = new SceneRenderer();
 
         var frameTimes = new List<double>();
+        double updateMs = 0, drawMs = 0;
         var clock = new Stopwatch();
         int frame = 0;
         while (true)
@@ -59,9 +60,11 @@ public sealed class DesktopHost : IDisposable
             pilot?.Drive(runtime);
             float dt = options.FixedTimeStep ? HostOptions.FixedDelta : Raylib.GetFrameTime();
             runtime.Frame(dt);
+            double tUpdate = clock.Elapsed.TotalMilliseconds;
 
             Raylib.BeginDrawing();
             renderer.Draw(runtime, w, h);
+            double tDraw = clock.Elapsed.TotalMilliseconds;
             runtime.RunGui();
             // ---- GUI drawing: the GUI pass's command list is drawn here, over the 3D scene. ----
 
@@ -71,10 +74,19 @@ public sealed class DesktopHost : IDisposable
             if (quitting && options.ScreenshotPath != null) SaveScreenshot(options.ScreenshotPath);
             Raylib.EndDrawing();
             frameTimes.Add(clock.Elapsed.TotalMilliseconds);
+            if (frame > 30) { updateMs += tUpdate; drawMs += tDraw - tUpdate; }
             if (quitting) break;
         }
 
-        if (options.Frames != null) PrintTimes(frameTimes, renderer.Stats);
+        if (options.Frames != null)
+        {
+            PrintTimes(frameTimes, renderer.Stats);
+            int steadyFrames = Math.Max(1, frame - 30);
+            Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
+                "Marlevo: per steady frame: game update {0:F2} ms, scene submission {1:F2} ms, the rest (GUI, presenting) {2:F2} ms",
+                updateMs / steadyFrames, drawMs / steadyFrames,
+                frameTimes.Skip(30).DefaultIfEmpty(0).Average() - (updateMs + drawMs) / steadyFrames));
+        }
         return 0;
     }
 

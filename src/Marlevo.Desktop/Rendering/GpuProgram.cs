@@ -18,6 +18,14 @@ sealed class GpuProgram
         Material.Shader = Shader;
     }
 
+    /// <summary>Makes raylib's instanced draws feed their per-instance matrices to this vertex attribute.</summary>
+    public unsafe void UseInstanceAttribute(string name)
+    {
+        int l = Raylib.GetShaderLocationAttrib(Shader, name);
+        if (l < 0) throw new InvalidOperationException($"The instanced shader has no attribute {name}.");
+        Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = l;
+    }
+
     public int Loc(string name)
     {
         if (!locations.TryGetValue(name, out int l)) locations[name] = l = Raylib.GetShaderLocation(Shader, name);

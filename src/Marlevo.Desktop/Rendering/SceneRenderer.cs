@@ -43,7 +43,7 @@ public sealed class SceneRenderer : IDisposable
 
     const int CullFaceFront = 0, CullFaceBack = 1;
 
-    readonly GpuProgram lit, terrain, ocean, farOcean, sky, sprite;
+    readonly GpuProgram lit, litInstanced, terrain, ocean, farOcean, sky, sprite;
     readonly GpuMeshCache meshes = new();
     readonly TextureCache textures = new();
     readonly ParticleBatcher particles = new();
@@ -55,6 +55,9 @@ public sealed class SceneRenderer : IDisposable
 
     readonly List<(MeshRenderer r, float key)> opaque = new(), transparent = new(), backdrop = new();
     readonly List<(ParticleEmitter e, float key)> emitters = new();
+    readonly Dictionary<(EngineMesh, EngineMaterial), List<MeshRenderer>> groups = new();
+    Matrix4x4[] instanceMatrices = new Matrix4x4[64];
+    const int InstanceThreshold = 4;
     readonly Vector4[] waves = new Vector4[4];
 
     // This frame's view.
@@ -67,6 +70,8 @@ public sealed class SceneRenderer : IDisposable
     public SceneRenderer()
     {
         lit = new GpuProgram(ShaderSources.LitVertex, ShaderSources.LitFragment);
+        litInstanced = new GpuProgram(ShaderSources.LitInstancedVertex, ShaderSources.LitFragment);
+        litInstanced.UseInstanceAttribute("instanceTransform");
         terrain = new GpuProgram(ShaderSources.LitVertex, ShaderSources.TerrainFragment);
         ocean = new GpuProgram(ShaderSources.OceanVertex, ShaderSources.OceanFragment);
         farOcean = new GpuProgram(ShaderSources.OceanVertex, ShaderSources.OceanFragment);
@@ -121,7 +126,7 @@ public sealed class SceneRenderer : IDisposable
 
         var fogColor = Rgb(settings.fogColor);
         bool fogOn = settings.fog && settings.fogMode == FogMode.Linear;
-        foreach (var p in new[] { lit, terrain, ocean, farOcean, sky, sprite })
+        foreach (var p in new[] { lit, litInstanced, terrain, ocean, farOcean, sky, sprite })
         {
             p.Set("u_camPos", camPos);
             p.Set("u_sunDir", sunDir);
@@ -132,8 +137,11 @@ public sealed class SceneRenderer : IDisposable
             p.Set("u_fogColor", fogColor);
             p.Set("u_fog", new Vector3(settings.fogStartDistance, settings.fogEndDistance, fogOn ? 1 : 0));
         }
-        lit.Set("u_skyZenith", zenith);
-        lit.Set("u_skyHorizon", horizon);
+        foreach (var p in new[] { lit, litInstanced })
+        {
+            p.Set("u_skyZenith", zenith);
+            p.Set("u_skyHorizon", horizon);
+        }
 
         Raylib.ClearBackground(ToRl(fogColor));
         Raylib.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60, CameraProjection.Perspective));
@@ -149,6 +157,7 @@ public sealed class SceneRenderer : IDisposable
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(CullFaceFront);
+        DrawInstancedGroups();
         foreach (var (r, _) in opaque) if (!(Skip("ocean") && r.material!.shader == "Ocean")) DrawRenderer(r, seaLevel);
         if (!Skip("terrain")) DrawTerrains(runtime, seaLevel);
         if (!Skip("farsea")) DrawFarSea(world, sea, seaMat, seaLevel);
@@ -227,6 +236,8 @@ public sealed class SceneRenderer : IDisposable
     void CollectRenderers(RenderWorld world)
     {
         opaque.Clear(); transparent.Clear(); backdrop.Clear(); emitters.Clear();
+        foreach (var list in groups.Values) list.Clear();
+        if (groups.Count > 256) groups.Clear();
         foreach (var r in world.Renderers)
         {
             if (!r.IsVisible) continue;
@@ -244,8 +255,21 @@ public sealed class SceneRenderer : IDisposable
                 if (farthest > far * 0.95f) { backdrop.Add((mr, farthest)); continue; }
             }
             if (!frustum.Intersects(b)) { stats.CulledRenderers++; continue; }
-            if (!blended) opaque.Add((mr, Vector3.DistanceSquared(b.Center, camPos) + (mr.material.shader == "Ocean" ? 1e12f : 0f)));
-            else transparent.Add((mr, mr.material.renderQueue * 1e7f - Vector3.Distance(b.Center, camPos)));
+            if (blended) transparent.Add((mr, mr.material.renderQueue * 1e7f - Vector3.Distance(b.Center, camPos)));
+            else if (IsLit(mr.material.shader) && mr.Overrides.IsEmpty)
+            {
+                var key = (mr.mesh!, mr.material);
+                if (!groups.TryGetValue(key, out var list)) groups[key] = list = new List<MeshRenderer>();
+                list.Add(mr);
+            }
+            else opaque.Add((mr, Vector3.DistanceSquared(b.Center, camPos) + (mr.material.shader == "Ocean" ? 1e12f : 0f)));
+        }
+        // Lit copies of one mesh and material: many go in one instanced draw, a few are drawn one by one.
+        foreach (var (key, list) in groups)
+        {
+            if (list.Count >= InstanceThreshold) continue;
+            foreach (var mr in list) opaque.Add((mr, Vector3.DistanceSquared(mr.WorldBounds.Center, camPos)));
+            list.Clear();
         }
         transparent.Sort((a, b) => a.key.CompareTo(b.key));
         opaque.Sort((a, b) => a.key.CompareTo(b.key));
@@ -287,17 +311,31 @@ public sealed class SceneRenderer : IDisposable
     }
 
     /// <summary>A flat disc of sea reaching to the far plane around the camera, so the sea meets the sky
-    /// whatever the size of the game's wave grid. It lies a little below the deepest wave trough: where the
-    /// grid is, the grid hides it by depth alone (no discarding, which would cost the early depth test).</summary>
+    /// whatever the size of the game's wave grid. Near the camera it lies a little below the deepest wave
+    /// trough, so the grid hides it by depth alone (no discarding, which would cost the early depth test);
+    /// beyond the distance where every wave has faded out it is the still sea itself, and the grid's tiles
+    /// out there are not drawn at all.</summary>
     void DrawFarSea(RenderWorld world, MeshRenderer? sea, EngineMaterial? seaMat, float seaLevel)
     {
         SetupOcean(farOcean, world, sea, seaMat, seaLevel);
         float drop = 0.5f;
         for (int i = 0; i < 4; i++)
-            if (waves[i].W > 0) drop += waves[i].Z * waves[i].W / (2 * MathF.PI);
+            if (waves[i].W > 0) drop += MathF.Abs(waves[i].Z) * waves[i].W / (2 * MathF.PI);
+        farOcean.Set("u_sink", new Vector2(drop, WavesGoneRadius()));
         float radius = far * 0.98f;
-        var m = Matrix4x4.CreateScale(radius, 1, radius) * Matrix4x4.CreateTranslation(camPos.X, seaLevel - drop, camPos.Z);
+        var m = Matrix4x4.CreateScale(radius, 1, radius) * Matrix4x4.CreateTranslation(camPos.X, seaLevel, camPos.Z);
         Draw(meshes.Get(farSea), farOcean, m);
+    }
+
+    /// <summary>Horizontal distance from the camera beyond which every wave of the current sea has faded
+    /// out (eight of its wavelengths); infinite when the fade is off.</summary>
+    float WavesGoneRadius()
+    {
+        if (!hasMainCamera) return float.PositiveInfinity;
+        float r = 0;
+        for (int i = 0; i < 4; i++)
+            if (waves[i].Z != 0 && waves[i].W > 0) r = MathF.Max(r, 8f * waves[i].W);
+        return r;
     }
 
     void SetupOcean(GpuProgram ocean, RenderWorld world, Renderer? r, EngineMaterial? m, float seaLevel)
@@ -391,6 +429,42 @@ public sealed class SceneRenderer : IDisposable
 
     // ---- Meshes -----------------------------------------------------------------------------
 
+    static bool IsLit(string shader) => shader is not ("Ocean" or "Terrain" or "Sprites/Default" or "Sprite" or "Unlit"
+        or "Unlit/Color" or "Unlit/Texture" or "Particles");
+
+    void DrawInstancedGroups()
+    {
+        foreach (var ((mesh, m), list) in groups)
+        {
+            if (list.Count == 0) continue;
+            var g = meshes.Get(mesh);
+            if (g == null) continue;
+            if (g.Parts.Length != 1 || g.PartBounds != null)
+            {
+                // Split meshes are not instanced.
+                foreach (var r in list) DrawRenderer(r, 0f);
+                continue;
+            }
+            if (instanceMatrices.Length < list.Count) instanceMatrices = new Matrix4x4[list.Count * 2];
+            for (int i = 0; i < list.Count; i++) instanceMatrices[i] = Matrix4x4.Transpose(list[i].Transform.LocalToWorld);
+            SetupLit(litInstanced, list[0], m, blended: false);
+            Raylib.DrawMeshInstanced(g.Parts[0], litInstanced.Material, instanceMatrices, list.Count);
+            stats.DrawCalls++;
+            stats.Triangles += g.Parts[0].TriangleCount * list.Count;
+        }
+    }
+
+    void SetupLit(GpuProgram p, Renderer r, EngineMaterial m, bool blended)
+    {
+        var c = ColorOf(r, m);
+        if (!blended) c = c with { a = 1f };
+        p.Set("u_color", c.ToVector4());
+        p.SetTexture(0, textures.Get(m.mainTexture ?? EngineTexture.White));
+        p.Set("u_emission", ColorProp(r, m, EmissionColor, Vector3.Zero));
+        p.Set("u_metallic", Float(r, m, Metallic, 0f));
+        p.Set("u_smoothness", Float(r, m, Smoothness, 0.3f));
+    }
+
     void DrawRenderer(MeshRenderer r, float seaLevel)
     {
         var m = r.material!;
@@ -404,7 +478,8 @@ public sealed class SceneRenderer : IDisposable
         {
             case "Ocean":
                 SetupOcean(ocean, r.SceneObject.Runtime.Render, r, m, seaLevel);
-                Draw(g, ocean, world);
+                // Tiles wholly beyond the waves' reach are flat still water, which the far sea draws.
+                Draw(g, ocean, world, WavesGoneRadius() * 1.1f);
                 break;
             case "Terrain":
                 terrain.Set("u_color", ColorOf(r, m).ToVector4());
@@ -429,13 +504,7 @@ public sealed class SceneRenderer : IDisposable
                 }
                 break;
             default:
-                var c = ColorOf(r, m);
-                if (!blended) c = c with { a = 1f };
-                lit.Set("u_color", c.ToVector4());
-                lit.SetTexture(0, textures.Get(m.mainTexture ?? EngineTexture.White));
-                lit.Set("u_emission", ColorProp(r, m, EmissionColor, Vector3.Zero));
-                lit.Set("u_metallic", Float(r, m, Metallic, 0f));
-                lit.Set("u_smoothness", Float(r, m, Smoothness, 0.3f));
+                SetupLit(lit, r, m, blended);
                 Draw(g, lit, world);
                 break;
         }
@@ -462,14 +531,20 @@ public sealed class SceneRenderer : IDisposable
         sprite.Set("u_additive", additive ? 1f : 0f);
     }
 
-    void Draw(GpuMesh? g, GpuProgram p, Matrix4x4 world)
+    void Draw(GpuMesh? g, GpuProgram p, Matrix4x4 world, float maxHorizontalDistance = float.PositiveInfinity)
     {
         if (g == null) return;
         var t = Matrix4x4.Transpose(world);
         for (int i = 0; i < g.Parts.Length; i++)
         {
             var part = g.Parts[i];
-            if (g.PartBounds != null && !frustum.Intersects(g.PartBounds[i].Transformed(world))) continue;
+            if (g.PartBounds != null)
+            {
+                var b = g.PartBounds[i].Transformed(world);
+                if (!frustum.Intersects(b)) continue;
+                var nearest = Vector3.Clamp(camPos, b.Min, b.Max);
+                if (new Vector2(nearest.X - camPos.X, nearest.Z - camPos.Z).Length() > maxHorizontalDistance) continue;
+            }
             Raylib.DrawMesh(part, p.Material, t);
             stats.DrawCalls++;
             stats.Triangles += part.TriangleCount;
@@ -565,7 +640,7 @@ public sealed class SceneRenderer : IDisposable
     static EngineMesh BuildFarSea()
     {
         const int segments = 64;
-        float[] radii = [0f, 0.01f, 0.025f, 0.05f, 0.08f, 0.12f, 0.18f, 0.26f, 0.36f, 0.5f, 0.7f, 1f];
+        float[] radii = [0f, 0.01f, 0.025f, 0.05f, 0.07f, 0.09f, 0.11f, 0.13f, 0.15f, 0.18f, 0.22f, 0.28f, 0.36f, 0.5f, 0.7f, 1f];
         var v = new List<Vector3>();
         var idx = new List<int>();
         foreach (var r in radii)
@@ -621,6 +696,6 @@ public sealed class SceneRenderer : IDisposable
         textures.Clear();
         particles.Dispose();
         if (heightTexture.Id != 0) Raylib.UnloadTexture(heightTexture);
-        foreach (var p in new[] { lit, terrain, ocean, farOcean, sky, sprite }) p.Unload();
+        foreach (var p in new[] { lit, litInstanced, terrain, ocean, farOcean, sky, sprite }) p.Unload();
     }
 }

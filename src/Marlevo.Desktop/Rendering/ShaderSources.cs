@@ -83,6 +83,25 @@ static class ShaderSources
         }
         """;
 
+    /// <summary>The lit vertex stage for many copies of one mesh in one draw: each copy's model matrix
+    /// arrives as a per-instance attribute and <c>mvp</c> holds only view × projection.</summary>
+    public const string LitInstancedVertex = VertexHeader + """
+        in mat4 instanceTransform;
+        out vec3 vWorld;
+        out vec3 vNormal;
+        out vec2 vUv;
+        out vec4 vColor;
+        void main()
+        {
+            vec4 w = instanceTransform * vec4(vertexPosition, 1.0);
+            vWorld = w.xyz;
+            vNormal = mat3(instanceTransform) * vertexNormal;
+            vUv = vertexTexCoord;
+            vColor = vertexColor;
+            gl_Position = mvp * w;
+        }
+        """;
+
     public const string LitFragment = "#version 330\n" + Lighting + """
         in vec3 vWorld;
         in vec3 vNormal;
@@ -174,6 +193,7 @@ static class ShaderSources
         uniform vec3 u_waveCamPos;  // the camera the fade is measured from
         uniform float u_flat;       // 1 for the far sea: no waves
         uniform float u_fadeOn;     // 0 without a main camera: every wave at full strength
+        uniform vec2 u_sink;        // far sea: depth below the troughs, and the radius where the waves are gone
         out vec3 vWorld;
         out vec3 vNormal;
         out float vCrest;
@@ -208,6 +228,9 @@ static class ShaderSources
                 }
             }
             vec3 world = rest + sum;
+            // The far sea hides under the wave troughs near the camera and rises to the still water level
+            // just beyond the distance at which every wave has faded out.
+            if (u_flat > 0.5) world.y -= u_sink.x * (1.0 - smoothstep(u_sink.y, u_sink.y * 1.1, length(rest.xz - u_waveCamPos.xz)));
             vWorld = world;
             vNormal = normalize(cross(tz, tx));
             vCrest = crest;
