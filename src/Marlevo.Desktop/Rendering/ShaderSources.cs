@@ -165,16 +165,21 @@ static class ShaderSources
             vec3 sand = vec3(0.93, 0.85, 0.64);
             vec3 grass = vec3(0.36, 0.52, 0.20);
             vec3 jungle = vec3(0.13, 0.30, 0.10);
-            vec3 rock = vec3(0.52, 0.49, 0.45);
+            vec3 rock = vec3(0.47, 0.44, 0.40);
             vec3 seabed = vec3(0.50, 0.50, 0.38);
 
             vec3 c = mix(wetSand, sand, smoothstep(1.2, 2.6, hn));
             c = mix(c, grass, smoothstep(5.0, 7.5, hn));
             c = mix(c, jungle, smoothstep(10.0, 35.0, hn + (n1 - 0.5) * 30.0));
-            float rockAmount = smoothstep(0.20, 0.34, slope + (n2 - 0.5) * 0.08);
+            // Rock on cliffs and high up. Its grain follows the slope, so it is not smeared down steep faces.
+            float r1 = valueNoise(vec2(vWorld.x + vWorld.z, vWorld.y * 1.7) * 0.22);
+            float r2 = valueNoise(vec2(vWorld.x - vWorld.z, vWorld.y * 2.3) * 0.9);
+            vec3 rockCol = rock * (0.72 + 0.36 * r1 + 0.12 * r2);
+            rockCol = mix(rockCol, vec3(0.40, 0.36, 0.30), smoothstep(0.55, 0.8, r2) * 0.4);
+            float rockAmount = smoothstep(0.30, 0.46, slope + (n2 - 0.5) * 0.10);
             rockAmount = max(rockAmount, smoothstep(150.0, 185.0, hn + (n1 - 0.5) * 40.0));
             rockAmount *= smoothstep(1.5, 4.0, h);
-            c = mix(c, rock * (0.8 + 0.4 * n2), rockAmount);
+            c = mix(c, rockCol, rockAmount);
             // Below the water line the sand darkens and greys with depth.
             c = mix(c, mix(wetSand * 0.85, seabed * 0.45, smoothstep(0.0, 25.0, -h)), smoothstep(0.4, -0.6, h));
             c *= (0.86 + 0.28 * nz) * u_color.rgb;
