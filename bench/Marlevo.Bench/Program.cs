@@ -13,9 +13,10 @@ public static class Program
             case "raycast": return RaycastBench.Run();
             case "rings": return RingBench.Run();
             case "music": return MusicBench.Run();
+            case "render": return RenderBench.Run(rest);
             default:
                 Console.WriteLine("usage: dotnet run --project bench/Marlevo.Bench -c Release -- <benchmark>");
-                Console.WriteLine("benchmarks: flight, gui, terrain, raycast, rings, music");
+                Console.WriteLine("benchmarks: flight, gui, terrain, raycast, rings, music, render");
                 return args.Length == 0 ? 0 : 2;
         }
     }
