@@ -13,10 +13,11 @@ public static class Program
             case "raycast": return RaycastBench.Run();
             case "rings": return RingBench.Run();
             case "music": return MusicBench.Run();
+            case "particles": return ParticleBench.Run();
             case "render": return RenderBench.Run(rest);
             default:
                 Console.WriteLine("usage: dotnet run --project bench/Marlevo.Bench -c Release -- <benchmark>");
-                Console.WriteLine("benchmarks: flight, gui, terrain, raycast, rings, music, render");
+                Console.WriteLine("benchmarks: flight, gui, terrain, raycast, rings, music, particles, render");
                 return args.Length == 0 ? 0 : 2;
         }
     }

@@ -69,6 +69,7 @@ public static class RaycastBench
         Measure("horizontal, 300 m", world, sideOrigins, sideDirs, 300f);
         Measure("horizontal, 3000 m", world, sideOrigins, sideDirs, 3000f);
         Measure("horizontal, unbounded", world, sideOrigins, sideDirs, float.PositiveInfinity);
+        MeasureStep(runtime, terrain);
         return 0;
     }
 
@@ -90,6 +91,39 @@ public static class RaycastBench
             if (pass == 1)
                 Console.WriteLine($"  {name,-24} {sw.Elapsed.TotalMilliseconds * 1000 / origins.Length,8:F2} µs/ray  {(double)alloc / origins.Length,6:F1} B/ray  hits {hits * 100.0 / origins.Length:F0}%");
         }
+    }
+
+    /// <summary>Time of one fixed step with a plane-sized body of four boxes sliding over the ground among the trees.</summary>
+    static void MeasureStep(Runtime runtime, Terrain terrain)
+    {
+        var start = new Vector3(0, 0, 0);
+        for (float x = -4000; x < 4000; x += 50) { start = new Vector3(x, 0, 0); if (terrain.WorldHeight(start) > 10) break; }
+        var plane = new SceneObject("Plane");
+        plane.Transform.Position = start + new Vector3(0, terrain.WorldHeight(start) + 3, 0);
+        var body = plane.AddComponent<RigidBody>();
+        body.Mass = 1200;
+        foreach (var (c, size) in new[] { (new Vector3(0, 0, 0.5f), new Vector3(1.6f, 1.8f, 10)), (new Vector3(0, 1.2f, 0.8f), new Vector3(16, 0.3f, 2)),
+                                          (new Vector3(-1.6f, -1.4f, 0), new Vector3(0.5f, 0.5f, 6)), (new Vector3(1.6f, -1.4f, 0), new Vector3(0.5f, 0.5f, 6)) })
+        {
+            var part = new SceneObject("Part");
+            part.Transform.SetParent(plane.Transform, false);
+            part.Transform.LocalPosition = c;
+            part.AddComponent<BoxCollider>().size = size;
+        }
+        body.velocity = new Vector3(0, 0, 30);
+        const int steps = 500;
+        // Warm up long enough for the JIT to reach its optimised code.
+        for (int i = 0; i < 1500; i++) { if (i % 100 == 0) body.velocity = new Vector3(0, body.velocity.Y, 30); runtime.Frame(0.02f); }
+        Thread.Sleep(300);
+        body.velocity = new Vector3(0, 0, 30);
+        var sw = Stopwatch.StartNew();
+        for (int i = 0; i < steps; i++)
+        {
+            if (i % 100 == 0) body.velocity = new Vector3(0, body.velocity.Y, 30);
+            runtime.Frame(0.02f);
+        }
+        sw.Stop();
+        Console.WriteLine($"  frame with one fixed step, plane body and 3000 trees: {sw.Elapsed.TotalMilliseconds * 1000 / steps:F1} µs");
     }
 
     /// <summary>Islands rising from a sea floor at −20 m (heights relative to the terrain's origin).</summary>

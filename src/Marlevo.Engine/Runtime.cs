@@ -1,6 +1,7 @@
 using System.Collections;
 using Marlevo.Engine.Audio;
 using Marlevo.Engine.Gui;
+using Marlevo.Engine.Particles;
 using Marlevo.Engine.Physics;
 using Marlevo.Engine.Rendering;
 
@@ -57,6 +58,7 @@ public sealed class Runtime
     public ResourceStore Resources { get; }
     /// <summary>The GUI state and the draw commands of the last GUI pass.</summary>
     public GuiPass Gui { get; }
+    public ParticleWorld Particles { get; } = new();
     public int ScreenWidth { get; set; } = 1280;
     public int ScreenHeight { get; set; } = 720;
     /// <summary>When set, an exception in a callback is rethrown instead of logged (tests use this).</summary>
@@ -76,9 +78,10 @@ public sealed class Runtime
     // ---- One frame -------------------------------------------------------------------------
     // Order: clocks; Start of behaviours not started yet; fixed steps (FixedUpdate of every
     // behaviour, then the physics step with its contact callbacks); Update; background scene loads
-    // finished; routines resumed; LateUpdate; end-of-frame destruction and single-mode scene loads;
-    // the GUI takes the frame's pointer edges and typed text; input edges cleared. The host then draws
-    // the scene and runs the GUI pass (RunGui), then draws Gui.Commands over it.
+    // finished; routines resumed; LateUpdate; particle emitters stepped (game time); end-of-frame
+    // destruction and single-mode scene loads; the GUI takes the frame's pointer edges and typed text;
+    // input edges cleared. The host then draws the scene and runs the GUI pass (RunGui), then draws
+    // Gui.Commands over it.
 
     /// <summary>Advances one frame by <paramref name="realDelta"/> seconds of real time.</summary>
     public void Frame(float realDelta)
@@ -121,6 +124,8 @@ public sealed class Runtime
 
         Snapshot();
         foreach (var b in frameList) if (b.started && b.IsActiveAndEnabled) Call(b, static x => x.LateUpdate());
+
+        Particles.Simulate(t.DeltaTime, Physics.gravity);
 
         Audio.Update(this);
         FlushDestroyQueue();

@@ -37,7 +37,7 @@ public abstract class Collider : Component
     {
         hit = default;
         float len = direction.Length();
-        if (len < 1e-12f || !(maxDistance >= 0)) return false;
+        if (!(len >= 1e-12f) || !float.IsFinite(len) || !(maxDistance >= 0)) return false;
         RefreshShape();
         return RaycastCached(origin, direction / len, maxDistance, out hit);
     }
@@ -58,6 +58,8 @@ public abstract class Collider : Component
 
     /// <summary>Recomputes the cached world shape from the transform.</summary>
     internal abstract void RefreshShape();
+    /// <summary>True when the shape's own settings differ from those of the last refresh.</summary>
+    internal abstract bool SettingsChanged { get; }
     internal abstract bool RaycastCached(Vector3 origin, Vector3 unitDirection, float maxDistance, out RaycastHit hit);
     internal abstract bool OverlapsSphereCached(Vector3 center, float radius);
 
@@ -92,10 +94,15 @@ public sealed class Collision
     public Collider collider { get; }
     /// <summary>The collider that was hit.</summary>
     public Collider otherCollider { get; }
-    /// <summary>Total impulse applied to resolve the contact in its first step, N·s.</summary>
+    /// <summary>Total impulse applied to the receiving side to resolve the contact in its first step, N·s
+    /// (normal and friction, summed over every contact point and sub-step of the pair).</summary>
     public Vector3 impulse { get; }
+    /// <summary>Velocity of the receiving side relative to the other side at the contact point, before the
+    /// contact was resolved, m/s (a body falling onto the ground reports a downward value).</summary>
     public Vector3 relativeVelocity { get; }
+    /// <summary>The deepest contact point of the pair, world space.</summary>
     public Vector3 point { get; }
+    /// <summary>Unit direction that pushes the receiving side out of the other.</summary>
     public Vector3 normal { get; }
     public SceneObject sceneObject => otherCollider.SceneObject;
     public RigidBody? rigidBody => otherCollider.AttachedBody;

@@ -8,6 +8,12 @@ public abstract class PrimitiveCollider : Collider
     /// <summary>Centre of the shape in the object's own frame, m.</summary>
     public Vector3 center;
 
+    Vector3 refreshedCenter, refreshedSize;
+    /// <summary>The size settings of the shape, packed for change detection.</summary>
+    private protected abstract Vector3 SizeSettings { get; }
+    private protected void Refreshed() { refreshedCenter = center; refreshedSize = SizeSettings; }
+    internal override bool SettingsChanged => refreshedCenter != center || refreshedSize != SizeSettings;
+
     internal override bool RaycastCached(Vector3 origin, Vector3 dir, float maxDistance, out RaycastHit hit)
     {
         hit = default;
@@ -48,6 +54,7 @@ public abstract class PrimitiveCollider : Collider
 public sealed class BoxCollider : PrimitiveCollider
 {
     public Vector3 size = Vector3.One;
+    private protected override Vector3 SizeSettings => size;
 
     internal override void RefreshShape()
     {
@@ -63,6 +70,7 @@ public sealed class BoxCollider : PrimitiveCollider
         shape.AxisZ = Vector3.Transform(Vector3.UnitZ, q);
         shape.Radius = 0;
         cachedBounds = shape.Bounds;
+        Refreshed();
     }
 }
 
@@ -70,6 +78,7 @@ public sealed class BoxCollider : PrimitiveCollider
 public sealed class SphereCollider : PrimitiveCollider
 {
     public float radius = 0.5f;
+    private protected override Vector3 SizeSettings => new(radius, 0, 0);
 
     internal override void RefreshShape()
     {
@@ -78,6 +87,7 @@ public sealed class SphereCollider : PrimitiveCollider
         shape.Center = shape.A = shape.B = t.TransformPoint(center);
         shape.Radius = MathF.Abs(radius) * MaxAbs(t.LossyScale);
         cachedBounds = shape.Bounds;
+        Refreshed();
     }
 }
 
@@ -88,6 +98,7 @@ public sealed class CapsuleCollider : PrimitiveCollider
     public float radius = 0.5f;
     public float height = 2f;
     public int direction = 1;
+    private protected override Vector3 SizeSettings => new(radius, height, direction);
 
     internal override void RefreshShape()
     {
@@ -107,5 +118,6 @@ public sealed class CapsuleCollider : PrimitiveCollider
         shape.B = c + ax * half;
         shape.Radius = r;
         cachedBounds = shape.Bounds;
+        Refreshed();
     }
 }

@@ -230,10 +230,12 @@ internal static class Geometry
 /// <summary>Walks the cells of a 2D grid (x, z) that a ray crosses, in order.</summary>
 internal struct GridWalker
 {
-    int ix, iz, stepX, stepZ, nx, nz;
+    int ix, iz, stepX, stepZ, nx, nz, lowX, lowZ;
     float tMaxX, tMaxZ, tDeltaX, tDeltaZ, tCur, tEnd;
     bool done;
 
+    /// <summary>Starts at the cell holding the ray point at <paramref name="t0"/> and ends past <paramref name="t1"/>.
+    /// The optional limits keep the walk inside a block of cells.</summary>
     /// <param name="ox">Ray origin x relative to the grid's corner.</param>
     public void Init(float ox, float oz, float dx, float dz, float cellX, float cellZ, int nx, int nz, float t0, float t1,
         int minX = 0, int minZ = 0, int maxX = int.MaxValue, int maxZ = int.MaxValue)
@@ -253,8 +255,6 @@ internal struct GridWalker
         if (tMaxX < t0) tMaxX = t0;
         if (tMaxZ < t0) tMaxZ = t0;
     }
-
-    int lowX, lowZ;
 
     public bool Next(out int cellX, out int cellZ, out float enter, out float exit)
     {

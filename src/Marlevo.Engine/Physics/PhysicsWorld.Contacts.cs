@@ -12,6 +12,7 @@ public sealed partial class PhysicsWorld
     readonly List<TerrainCollider> terrains = new();
     readonly List<Collider> dynamics = new();
     readonly Dictionary<RigidBody, List<Collider>> bodyColliders = new();
+    readonly Dictionary<RigidBody, Vector3> unitInertia = new();
     readonly List<Collider> queryScratch = new();
     readonly List<(Collider collider, Vector3 position, Quaternion rotation)> staticPoses = new();
     bool collidersDirty = true;
@@ -35,7 +36,8 @@ public sealed partial class PhysicsWorld
     {
         collidersDirty = false;
         statics.Clear(); terrains.Clear(); dynamics.Clear(); staticPoses.Clear();
-        foreach (var list in bodyColliders.Values) list.Clear();
+        bodyColliders.Clear();
+        unitInertia.Clear();
         foreach (var c in colliders)
         {
             if (!c.Exists) continue;
@@ -52,8 +54,8 @@ public sealed partial class PhysicsWorld
             else statics.Add(c);
             staticPoses.Add((c, c.Transform.Position, c.Transform.Rotation));
         }
-        foreach (var body in bodies) if (!bodyColliders.ContainsKey(body)) bodyColliders[body] = new List<Collider>();
-        foreach (var (body, list) in bodyColliders) if (list.Count > 0 && !body.InertiaSetExplicitly) SetInertiaFromColliders(body, list);
+        foreach (var (body, list) in bodyColliders)
+            if (list.Count > 0 && UnitInertiaOfColliders(body, list) is { } unit) unitInertia[body] = unit;
         grid.Build(statics);
     }
 
@@ -64,13 +66,13 @@ public sealed partial class PhysicsWorld
         foreach (var (c, p, r) in staticPoses)
         {
             var t = c.Transform;
-            if (t.Position != p || t.Rotation != r) { collidersDirty = true; return; }
+            if (t.Position != p || t.Rotation != r || c.SettingsChanged) { collidersDirty = true; return; }
         }
     }
 
-    static void SetInertiaFromColliders(RigidBody body, List<Collider> list)
+    /// <summary>Inertia per kilogram of a solid box around the body's colliders in the body frame.</summary>
+    static Vector3? UnitInertiaOfColliders(RigidBody body, List<Collider> list)
     {
-        // A solid box around the colliders in the body frame.
         var t = body.Transform;
         var inv = Quaternion.Conjugate(t.Rotation);
         var pos = t.Position;
@@ -90,10 +92,15 @@ public sealed partial class PhysicsWorld
                 Add(s.A + lr); Add(s.A - lr); Add(s.B + lr); Add(s.B - lr);
             }
         }
-        if (min.X > max.X) return;
+        if (min.X > max.X) return null;
         var size = max - min;
-        float m = body.Mass / 12f;
-        body.SetInertiaAuto(new Vector3(m * (size.Y * size.Y + size.Z * size.Z), m * (size.X * size.X + size.Z * size.Z), m * (size.X * size.X + size.Y * size.Y)));
+        return new Vector3(size.Y * size.Y + size.Z * size.Z, size.X * size.X + size.Z * size.Z, size.X * size.X + size.Y * size.Y) / 12f;
+    }
+
+    /// <summary>A body whose inertia was not set explicitly takes it from its colliders and its current mass.</summary>
+    void ApplyAutoInertia(RigidBody b)
+    {
+        if (!b.InertiaSetExplicitly && unitInertia.TryGetValue(b, out var unit)) b.SetInertiaAuto(unit * b.Mass);
     }
 
     internal static Vector3 Corner(in WorldShape box, int i) =>
@@ -106,7 +113,7 @@ public sealed partial class PhysicsWorld
         RaycastCount++;
         hit = default;
         float len = direction.Length();
-        if (len < 1e-12f || !(maxDistance >= 0) || float.IsNaN(origin.X + origin.Y + origin.Z)) return false;
+        if (!(len >= 1e-12f) || !float.IsFinite(len) || !(maxDistance >= 0) || !float.IsFinite(origin.X + origin.Y + origin.Z)) return false;
         var dir = direction / len;
         EnsureBuilt();
         bool found = grid.Raycast(origin, dir, maxDistance, layerMask, ++stamp, ref hit);
@@ -114,6 +121,7 @@ public sealed partial class PhysicsWorld
         foreach (var tc in terrains)
         {
             if (!Usable(tc, layerMask)) continue;
+            tc.RefreshIfChanged();
             if (tc.RaycastCached(origin, dir, best, out var h) && h.distance <= best) { hit = h; best = h.distance; found = true; }
         }
         foreach (var c in dynamics)
@@ -135,7 +143,7 @@ public sealed partial class PhysicsWorld
         queryScratch.Clear();
         grid.Query(box, ++stamp, queryScratch);
         foreach (var c in queryScratch) Consider(c, false);
-        foreach (var c in terrains) Consider(c, false);
+        foreach (var c in terrains) { c.RefreshIfChanged(); Consider(c, false); }
         foreach (var c in dynamics) Consider(c, true);
         queryScratch.Clear();
         return results.Count;

@@ -17,8 +17,8 @@ public sealed partial class PhysicsWorld
 
     struct Contact
     {
-        public Vector3 Point, Normal, R, Pt;
-        public float Depth, Mu, KN, Pn;
+        public Vector3 Point, Normal, R, Pt, T1, T2;
+        public float Depth, Mu, KN, KT1, KT2, Pn;
         public int Pair;
     }
 
@@ -77,19 +77,28 @@ public sealed partial class PhysicsWorld
             foreach (var other in queryScratch)
                 if (!other.isTrigger && other.IsActive) CollidePrimitive(b, bc, other);
             foreach (var tc in terrains)
-                if (!tc.isTrigger && tc.IsActive && Geometry.Overlaps(tc.CachedBounds, box)) CollideTerrain(b, bc, tc);
+            {
+                if (tc.isTrigger || !tc.IsActive) continue;
+                tc.RefreshIfChanged();
+                if (Geometry.Overlaps(tc.CachedBounds, box)) CollideTerrain(b, bc, tc);
+            }
         }
         queryScratch.Clear();
         if (contacts.Count == 0) return;
 
         var span = CollectionsMarshal.AsSpan(contacts);
-        float invM = 1f / b.Mass;
+        var inv = new InverseInertia(b);
         var com = b.simPosition + Vector3.Transform(b.centerOfMass, b.simRotation);
         for (int i = 0; i < span.Length; i++)
         {
             ref var c = ref span[i];
             c.R = c.Point - com;
-            c.KN = EffectiveMass(b, invM, c.R, c.Normal);
+            c.KN = inv.EffectiveMass(c.R, c.Normal);
+            // Two fixed tangent directions; friction is solved along both and kept inside the cone.
+            c.T1 = Vector3.Normalize(Vector3.Cross(c.Normal, MathF.Abs(c.Normal.Y) < 0.9f ? Vector3.UnitY : Vector3.UnitX));
+            c.T2 = Vector3.Cross(c.Normal, c.T1);
+            c.KT1 = inv.EffectiveMass(c.R, c.T1);
+            c.KT2 = inv.EffectiveMass(c.R, c.T2);
         }
 
         for (int it = 0; it < SolverIterations; it++)
@@ -100,21 +109,14 @@ public sealed partial class PhysicsWorld
                 var vp = b.velocity + Vector3.Cross(b.angularVelocity, c.R);
                 float vn = Vector3.Dot(vp, c.Normal);
                 float newPn = MathF.Max(c.Pn - vn / c.KN, 0f);
-                Apply(b, invM, c.Normal * (newPn - c.Pn), c.R);
+                inv.Apply(b, c.Normal * (newPn - c.Pn), c.R);
                 c.Pn = newPn;
 
                 vp = b.velocity + Vector3.Cross(b.angularVelocity, c.R);
-                var vt = vp - c.Normal * Vector3.Dot(vp, c.Normal);
-                float vtl = vt.Length();
-                var newPt = c.Pt;
-                if (vtl > 1e-9f)
-                {
-                    var t = vt / vtl;
-                    newPt -= t * (vtl / EffectiveMass(b, invM, c.R, t));
-                }
+                var newPt = c.Pt - c.T1 * (Vector3.Dot(vp, c.T1) / c.KT1) - c.T2 * (Vector3.Dot(vp, c.T2) / c.KT2);
                 float limit = c.Mu * c.Pn, ptl = newPt.Length();
                 if (ptl > limit) newPt *= limit / ptl;
-                Apply(b, invM, newPt - c.Pt, c.R);
+                inv.Apply(b, newPt - c.Pt, c.R);
                 c.Pt = newPt;
             }
         }
@@ -137,13 +139,31 @@ public sealed partial class PhysicsWorld
         b.simPosition += push;
     }
 
-    static float EffectiveMass(RigidBody b, float invM, Vector3 r, Vector3 n) =>
-        invM + Vector3.Dot(n, Vector3.Cross(b.ApplyInverseInertia(Vector3.Cross(r, n)), r));
-
-    static void Apply(RigidBody b, float invM, Vector3 impulse, Vector3 r)
+    /// <summary>The body's inverse mass and inverse world inertia for one sub-step (the same product as
+    /// <see cref="RigidBody.ApplyInverseInertia"/>, without re-reading the transform for every use).</summary>
+    readonly struct InverseInertia
     {
-        b.velocity += impulse * invM;
-        b.angularVelocity += b.ApplyInverseInertia(Vector3.Cross(r, impulse));
+        readonly Quaternion q, qInv;
+        readonly Vector3 invTensor;
+        readonly float invMass;
+
+        public InverseInertia(RigidBody b)
+        {
+            q = b.simRotation;
+            qInv = Quaternion.Conjugate(q);
+            invTensor = Vector3.One / b.InertiaTensor;
+            invMass = 1f / b.Mass;
+        }
+
+        public Vector3 Times(Vector3 world) => Vector3.Transform(Vector3.Transform(world, qInv) * invTensor, q);
+
+        public float EffectiveMass(Vector3 r, Vector3 n) => invMass + Vector3.Dot(n, Vector3.Cross(Times(Vector3.Cross(r, n)), r));
+
+        public void Apply(RigidBody b, Vector3 impulse, Vector3 r)
+        {
+            b.velocity += impulse * invMass;
+            b.angularVelocity += Times(Vector3.Cross(r, impulse));
+        }
     }
 
     /// <param name="normal">Unit direction that pushes the body out of the other collider.</param>

@@ -38,6 +38,7 @@ public sealed partial class PhysicsWorld
             b.prevPosition = b.simPosition;
             b.prevRotation = b.simRotation;
             if (b.isKinematic) { b.ClearAccumulators(); continue; }
+            ApplyAutoInertia(b);
             IntegrateVelocity(b, dt);
         }
 

@@ -18,6 +18,14 @@ public sealed class TerrainCollider : Collider
     public Terrain? Terrain => GetComponent<Terrain>();
     internal TerrainData? Data => cachedData;
 
+    internal override bool SettingsChanged => !ReferenceEquals(GetComponent<Terrain>()?.data, cachedData) || Transform.Position != origin;
+
+    /// <summary>Follows a terrain whose data was replaced or which was moved since the last refresh.</summary>
+    internal void RefreshIfChanged()
+    {
+        if (SettingsChanged) RefreshShape();
+    }
+
     internal override void RefreshShape()
     {
         var terrain = GetComponent<Terrain>();

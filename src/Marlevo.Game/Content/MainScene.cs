@@ -62,7 +62,7 @@ public sealed class MainScene : SceneBuilder
         root.SetActive(false);
         root.Transform.Position = StartPosition;
         root.tag = "Player";
-        var model = FloatPlaneModel.Build(root.Transform);
+        var model = AttachModel(root.Transform);
 
         root.AddComponent<RigidBody>(b =>
         {
@@ -83,6 +83,16 @@ public sealed class MainScene : SceneBuilder
         });
         root.SetActive(true);
         return controller;
+    }
+
+    /// <summary>Builds the float plane's model under the plane's root object. The engines hang straight
+    /// off the root, where the hull looks for its smoke spots.</summary>
+    public static FloatPlaneParts AttachModel(Transform root)
+    {
+        var model = FloatPlaneModel.Build(root);
+        model.NacelleL.Transform.SetParent(root, true);
+        model.NacelleR.Transform.SetParent(root, true);
+        return model;
     }
 
     /// <summary>The plane's collision shapes, one box per main part.</summary>

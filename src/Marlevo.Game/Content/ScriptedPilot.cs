@@ -14,7 +14,33 @@ public sealed class ScriptedPilot
 
     /// <summary>One straight leg of the course, flown from <see cref="From"/> to <see cref="To"/>
     /// (x, z on the sea; y the altitude to hold, metres).</summary>
-    public readonly record struct Leg(Vector3 From, Vector3 To, float Speed);
+    public readonly record struct Leg(Vector3 From, Vector3 To, float Speed, bool Precise = false);
+
+    /// <summary>A course that climbs out, lines up well behind <paramref name="ring"/> along its axis and
+    /// flies straight through its centre. Fly it with <see cref="Land"/> off.</summary>
+    public static Leg[] CourseThrough(Vector3 ring, Vector3 axis)
+    {
+        var f = Vector3.Normalize(new Vector3(axis.X, 0f, axis.Z));
+        var entry = ring - f * 1100f;
+        var exit = ring + f * 400f;
+        var climb = new Vector3(0f, MathF.Max(220f, ring.Y), 1000f);
+        return
+        [
+            new(new(0, 40, 0), climb, 60f),
+            new(climb, new(entry.X, ring.Y, entry.Z), 60f),
+            new(new(entry.X, ring.Y, entry.Z), new(exit.X, ring.Y, exit.Z), 55f, Precise: true),
+        ];
+    }
+
+    /// <summary>True when a straight run along <paramref name="axis"/> through the ring at its height keeps
+    /// <paramref name="clearance"/> metres above the ground over the lead-in and the run-out.</summary>
+    public static bool RunIsClear(Vector3 ring, Vector3 axis, float clearance)
+    {
+        var f = Vector3.Normalize(new Vector3(axis.X, 0f, axis.Z));
+        for (float d = -1300f; d <= 500f; d += 25f)
+            if (World.RingField.GroundHeight(ring + f * d) + clearance > ring.Y) return false;
+        return true;
+    }
 
     /// <summary>The default course: out along +z, a right-hand racetrack round to the south and a
     /// final approach along +z onto the open water just short of the start.</summary>
@@ -88,8 +114,9 @@ public sealed class ScriptedPilot
                 var leg = Course[LegIndex];
                 var (track, along, length) = Guidance(leg.From, leg.To, pos);
                 bankCmd = HeadingToBank(MathX.DeltaAngle(heading, track), 35f);
-                TargetAltitude = MathF.Max(MathX.Lerp(leg.From.Y, leg.To.Y, along / length), SafeAltitude(pos, fwd));
-                vsCmd = MathX.Clamp((TargetAltitude - pos.Y) * 0.2f, -7f, 9f);
+                float planned = MathX.Lerp(leg.From.Y, leg.To.Y, along / length);
+                TargetAltitude = leg.Precise ? planned : MathF.Max(planned, SafeAltitude(pos, fwd));
+                vsCmd = MathX.Clamp((TargetAltitude - pos.Y) * (leg.Precise ? 0.35f : 0.2f), -7f, 9f);
                 throttleTarget = MathX.Clamp(0.55f + (leg.Speed - speed) * 0.08f + vsCmd * 0.05f, 0.2f, 1f);
                 Fly(input, plane, body, PitchFor(vsCmd, speed), bankCmd);
                 if (along >= length)
@@ -143,7 +170,7 @@ public sealed class ScriptedPilot
         // Positive when the plane is to the right of the track (x right of z forward).
         float cross = u.Y * r.X - u.X * r.Y;
         float bearing = MathX.Heading(new Vector3(u.X, 0, u.Y));
-        return (bearing - MathX.Clamp(cross * 0.08f, -40f, 40f), along, length);
+        return (bearing - MathX.Clamp(cross * 0.15f, -40f, 40f), along, length);
     }
 
     static float HeadingToBank(float headingError, float maxBank) => MathX.Clamp(headingError * 1.2f, -maxBank, maxBank);

@@ -65,6 +65,27 @@ public class ContactTests
         Assert.True(b.velocity.Length() < 0.01f);
     }
 
+    [Theory]
+    [InlineData(15f)]
+    [InlineData(40f)]
+    public void On_a_slope_a_box_holds_below_the_friction_angle_and_slides_above_it(float degrees)
+    {
+        const float mu = 0.6f;
+        var s = new PhysicsScene();
+        float slope = MathF.Tan(degrees * MathX.Deg2Rad);
+        var t = s.Terrain(new Vector3(-50, 0, -50), 11, 100, (x, _) => 40 + slope * (x - 50));
+        t.GetComponent<TerrainCollider>()!.friction = mu;
+        var b = s.BoxBody(new Vector3(0, 41.5f, 0), Vector3.One, 10, MathX.Euler(0, 0, -degrees));
+        b.GetComponent<BoxCollider>()!.friction = mu;
+        s.Steps(50);
+        float v0 = b.velocity.Length();
+        s.Steps(50);
+        float a = (b.velocity.Length() - v0) / 1f;
+        float expected = MathF.Max(0f, 9.81f * (MathF.Sin(degrees * MathX.Deg2Rad) - mu * MathF.Cos(degrees * MathX.Deg2Rad)));
+        Assert.Equal(expected, a, 0.1f);
+        if (expected == 0) Assert.True(b.velocity.Length() < 1e-3f, $"creeps at {b.velocity}");
+    }
+
     [Fact]
     public void A_landing_reports_once_with_the_impulse_that_stopped_it()
     {
@@ -94,6 +115,42 @@ public class ContactTests
         s.Steps(60);
         Assert.Equal(2, log.Seen.Count);
         Assert.Equal(3f * 2f, log.Seen[1].impulse.Length(), 0.15f);
+    }
+
+    [Fact]
+    public void A_body_with_colliders_on_child_objects_lands_and_reports_to_its_own_object()
+    {
+        var s = new PhysicsScene();
+        s.FlatTerrain(2f);
+        var root = s.Object("Craft", new Vector3(0, 5, 0));
+        var body = root.AddComponent<RigidBody>();
+        body.interpolate = false;
+        var rootLog = root.AddComponent<CollisionLog>();
+        var logs = new List<CollisionLog>();
+        foreach (float x in new[] { -1.5f, 1.5f })
+        {
+            var part = s.Object("Float", Vector3.Zero);
+            part.Transform.SetParent(root.Transform, false);
+            part.Transform.LocalPosition = new Vector3(x, -1, 0);
+            part.Transform.LocalScale = new Vector3(0.5f, 0.5f, 4f);
+            part.AddComponent<BoxCollider>();
+            logs.Add(part.AddComponent<CollisionLog>());
+        }
+        // The mass is set after the world has already looked at the body.
+        s.World.Raycast(new Vector3(0, 50, 0), -Vector3.UnitY, out _, 100, ~0);
+        body.Mass = 50f;
+        s.Steps(150);
+        // Resting on the two floats: their bottoms (0.25 m below each float's centre) touch the ground.
+        Assert.Equal(2f + 0.25f + 1f, body.Position.Y, 0.03f);
+        Assert.True(body.velocity.Length() < 0.02f);
+        // Inertia from the colliders: a body wide across x and long along z turns hardest about y.
+        // A solid box of 3.5 × 0.5 × 4 m around both floats.
+        Assert.Equal(50f / 12f * (3.5f * 3.5f + 4f * 4f), body.InertiaTensor.Y, 0.5f);
+        Assert.Equal(50f / 12f * (0.25f + 16f), body.InertiaTensor.X, 0.5f);
+        Assert.Equal(2, rootLog.Seen.Count);
+        Assert.All(rootLog.Seen, c => Assert.Same(root, c.collider.AttachedBody!.SceneObject));
+        Assert.NotSame(rootLog.Seen[0].collider, rootLog.Seen[1].collider);
+        Assert.All(logs, l => Assert.Empty(l.Seen));
     }
 
     [Fact]

@@ -156,6 +156,22 @@ public class RaycastTests
     }
 
     [Fact]
+    public void A_terrain_collider_follows_data_given_or_replaced_after_its_first_query()
+    {
+        var s = new PhysicsScene();
+        var o = s.Object("Ground", new Vector3(-50, 0, -50));
+        var t = o.AddComponent<Terrain>();
+        o.AddComponent<TerrainCollider>();
+        Assert.False(s.World.Raycast(new Vector3(0, 50, 0), -Vector3.UnitY, out _, 100, ~0));
+        t.data = new TerrainData(5, 100, 100, Enumerable.Repeat(7f, 25).ToArray());
+        Assert.True(s.World.Raycast(new Vector3(0, 50, 0), -Vector3.UnitY, out var h, 100, ~0));
+        Assert.Equal(43f, h.distance, 3);
+        o.Transform.Position = new Vector3(-50, 3, -50);
+        Assert.True(s.World.Raycast(new Vector3(0, 50, 0), -Vector3.UnitY, out h, 100, ~0));
+        Assert.Equal(40f, h.distance, 3);
+    }
+
+    [Fact]
     public void A_static_collider_moved_by_game_code_is_found_in_its_new_place_after_a_step()
     {
         var s = new PhysicsScene();
@@ -166,6 +182,11 @@ public class RaycastTests
         Assert.False(s.World.Raycast(Vector3.Zero, Vector3.UnitZ, out _, 100, ~0));
         Assert.True(s.World.Raycast(new Vector3(40, 0, 0), Vector3.UnitZ, out var h, 100, ~0));
         Assert.Equal(9.5f, h.distance, 3);
+        // Resizing counts as a change too.
+        box.size = new Vector3(1, 1, 5);
+        s.Steps(1);
+        Assert.True(s.World.Raycast(new Vector3(40, 0, 0), Vector3.UnitZ, out h, 100, ~0));
+        Assert.Equal(7.5f, h.distance, 3);
         long before = s.World.RaycastCount;
         s.World.Raycast(Vector3.Zero, Vector3.UnitY, out _, 1, ~0);
         Assert.Equal(before + 1, s.World.RaycastCount);

@@ -26,6 +26,30 @@ public class PlayabilityTests
         Assert.False(g.Plane.IsCrashed);
     }
 
+    [Fact]
+    public void ScriptedPilotFliesThroughARingAndTheCountersShowIt()
+    {
+        using var g = new GameFixture();
+        Assert.True(g.Until(() => g.Game.Phase == StagePhase.Ready, 10f));
+        var rings = g.Game.Rings;
+        // The ring nearest the start whose straight run-in is clear of the hills.
+        var target = rings.Rings
+            .Where(r => ScriptedPilot.RunIsClear(r.t.Position, r.t.Forward, 60f))
+            .OrderBy(r => new System.Numerics.Vector2(r.t.Position.X, r.t.Position.Z).Length())
+            .First();
+        var pilot = new ScriptedPilot { Land = false, Course = ScriptedPilot.CourseThrough(target.t.Position, target.t.Forward) };
+        var seen = new List<RingKind>();
+        rings.RingCollected += seen.Add;
+        Assert.True(g.Until(() => target.taken || pilot.LegIndex >= 3 || g.Game.Phase is StagePhase.Destroyed, 300f, pilot),
+            $"ring at {target.t.Position} not reached: {Describe(g, pilot)}");
+        Assert.True(target.taken, $"flew past the ring at {target.t.Position}: {Describe(g, pilot)}");
+        Assert.Equal(StagePhase.Flying, g.Game.Phase);
+        int collected = rings.Collected.Sum();
+        Assert.True(collected >= 1);
+        Assert.Equal(collected, seen.Count);
+        Assert.True(rings.Collected[(int)target.kind] >= 1);
+    }
+
     static string Describe(GameFixture g, ScriptedPilot p)
     {
         var b = g.Plane.Body!;

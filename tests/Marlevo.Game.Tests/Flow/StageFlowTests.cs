@@ -100,6 +100,26 @@ public class StageFlowTests
     }
 
     [Fact]
+    public void HittingAHillDestroysThePlane()
+    {
+        using var g = new GameFixture();
+        Assert.True(g.Until(() => g.Game.Phase == StagePhase.Ready && g.Game.FadeAlpha == 0f, 10f));
+        var terrain = GameManager.ActiveTerrain!;
+        var d = terrain.data!;
+        int best = Array.IndexOf(d.Heights, d.Heights.Max());
+        var peak = terrain.Transform.Position + new Vector3(best % d.Resolution * d.CellX, 0, best / d.Resolution * d.CellZ);
+        float ground = terrain.WorldHeight(peak);
+        Assert.True(ground > 50f, "the islands have hills");
+        var b = g.Plane.Body!;
+        g.Game.Phase = StagePhase.Flying;
+        b.Position = new Vector3(peak.X, ground + 6f, peak.Z);
+        b.velocity = new Vector3(0, -30, 10);
+        Assert.True(g.Until(() => g.Game.Phase != StagePhase.Flying, 3f));
+        Assert.Equal(StagePhase.Destroyed, g.Game.Phase);
+        Assert.True(g.Plane.Transform.Position.Y > ground - 3f, "the plane stopped on the hill, not inside it");
+    }
+
+    [Fact]
     public void FirstStageSeedAndLaterStagesAddThirtyOne()
     {
         Assert.Equal(1 * 7919 + 13, GameManager.RingSeed(1, 0));
