@@ -2,13 +2,14 @@ using System.Numerics;
 using Marlevo.Content;
 using Marlevo.Content.Models;
 using Marlevo.Engine;
+using Marlevo.Engine.Particles;
 using Marlevo.Engine.Rendering;
 using Marlevo.World;
 
 namespace Marlevo.Desktop;
 
 /// <summary>The renderer's own showcase (<c>--demo</c>): level 1's island, the float plane on the water,
-/// the wave grid with its far sea, and a camera that circles the plane.</summary>
+/// the wave grid with its far sea, a little spray, and a camera that circles the plane.</summary>
 public static class DemoScene
 {
     public const string Name = "Marlevo_RendererDemo";
@@ -59,6 +60,22 @@ public static class DemoScene
         waves.material = material;
         var follow = sea.AddComponent<OceanFollow>();
         follow.target = cameraObject.Transform;
+
+        // Spray drifting off the floats: soft alpha-blended sprites.
+        var spray = new SceneObject("Spray", scene);
+        spray.Transform.SetParent(plane.Transform, false);
+        spray.Transform.LocalPosition = new Vector3(0f, -1.2f, -2f);
+        var emitter = spray.AddComponent<ParticleEmitter>();
+        emitter.material = new Material("Particles", "Spray") { blend = BlendMode.AlphaBlend, color = new Color(1f, 1f, 1f, 0.55f), renderQueue = 3000 };
+        emitter.startLifetime = new FloatRange(1.5f, 3f);
+        emitter.startSpeed = new FloatRange(0.5f, 2f);
+        emitter.startSize = new FloatRange(0.6f, 1.6f);
+        emitter.gravityModifier = -0.02f;
+        emitter.rateOverTime = 30f;
+        emitter.radius = 2.5f;
+        emitter.colorOverLifetime = new Gradient([new(0f, Color.White), new(1f, Color.White)], [new(0f, 0f), new(0.2f, 1f), new(1f, 0f)]);
+        emitter.sizeOverLifetime = null;
+        emitter.Play();
     }
 
     /// <summary>A square grid of <paramref name="cells"/>² cells reaching <paramref name="halfSize"/> metres from
