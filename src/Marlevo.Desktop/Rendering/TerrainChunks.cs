@@ -17,7 +17,7 @@ sealed class TerrainChunks
         public Bounds LocalBounds;
         public float MaxHeight;
         public Mesh?[] Lods = new Mesh?[Steps.Length];
-        public int X0, Z0, Cells;
+        public int X0, Z0, CellsX, CellsZ;
     }
 
     public TerrainChunks(TerrainData data)
@@ -30,10 +30,10 @@ sealed class TerrainChunks
             for (int cx = 0; cx < n; cx++)
             {
                 int x0 = cx * ChunkCells, z0 = cz * ChunkCells;
-                var c = new Chunk { X0 = x0, Z0 = z0, Cells = Math.Min(ChunkCells, Math.Min(cells - x0, cells - z0)) };
+                var c = new Chunk { X0 = x0, Z0 = z0, CellsX = Math.Min(ChunkCells, cells - x0), CellsZ = Math.Min(ChunkCells, cells - z0) };
                 float mn = float.MaxValue, mx = float.MinValue;
-                for (int z = z0; z <= z0 + c.Cells; z++)
-                    for (int x = x0; x <= x0 + c.Cells; x++)
+                for (int z = z0; z <= z0 + c.CellsZ; z++)
+                    for (int x = x0; x <= x0 + c.CellsX; x++)
                     {
                         float h = data.HeightAt(x, z);
                         mn = MathF.Min(mn, h); mx = MathF.Max(mx, h);
@@ -41,7 +41,7 @@ sealed class TerrainChunks
                 c.MaxHeight = mx;
                 c.LocalBounds = Bounds.FromMinMax(
                     new Vector3(x0 * data.CellX, mn - Skirt(data, 4), z0 * data.CellZ),
-                    new Vector3((x0 + c.Cells) * data.CellX, mx, (z0 + c.Cells) * data.CellZ));
+                    new Vector3((x0 + c.CellsX) * data.CellX, mx, (z0 + c.CellsZ) * data.CellZ));
                 list.Add(c);
             }
         Chunks = list;
@@ -68,29 +68,36 @@ sealed class TerrainChunks
         return c.Lods[lod] ??= Build(c, Steps[lod]);
     }
 
+    static List<int> Samples(int cells, int step)
+    {
+        var list = new List<int>();
+        for (int i = 0; i < cells; i += step) list.Add(i);
+        list.Add(cells);
+        return list;
+    }
+
     Mesh Build(Chunk c, int step)
     {
         var d = Data;
-        step = Math.Max(1, Math.Min(step, c.Cells));
-        var xs = new List<int>();
-        for (int i = 0; i < c.Cells; i += step) xs.Add(i);
-        xs.Add(c.Cells);
-        int n = xs.Count;
-        var v = new List<Vector3>(n * n + 4 * n);
-        var nor = new List<Vector3>(n * n + 4 * n);
-        var uv = new List<Vector2>(n * n + 4 * n);
-        var idx = new List<int>(6 * n * n + 24 * n);
-        for (int j = 0; j < n; j++)
+        step = Math.Max(1, step);
+        var xs = Samples(c.CellsX, Math.Min(step, c.CellsX));
+        var zs = Samples(c.CellsZ, Math.Min(step, c.CellsZ));
+        int n = xs.Count, nz = zs.Count;
+        var v = new List<Vector3>(n * nz + 2 * (n + nz));
+        var nor = new List<Vector3>(v.Capacity);
+        var uv = new List<Vector2>(v.Capacity);
+        var idx = new List<int>(6 * n * nz + 12 * (n + nz));
+        for (int j = 0; j < nz; j++)
             for (int i = 0; i < n; i++)
             {
-                int gx = c.X0 + xs[i], gz = c.Z0 + xs[j];
+                int gx = c.X0 + xs[i], gz = c.Z0 + zs[j];
                 float lx = gx * d.CellX, lz = gz * d.CellZ;
                 v.Add(new Vector3(lx, d.HeightAt(gx, gz), lz));
                 nor.Add(GridNormal(gx, gz));
                 uv.Add(new Vector2(lx, lz) * 0.1f);
             }
         // Clockwise seen from above in the game's frame: (a, a + row, a + 1) faces up.
-        for (int j = 0; j + 1 < n; j++)
+        for (int j = 0; j + 1 < nz; j++)
             for (int i = 0; i + 1 < n; i++)
             {
                 int a = j * n + i, b = a + 1, cc = a + n, dd = cc + 1;
@@ -98,26 +105,26 @@ sealed class TerrainChunks
             }
         // Skirts: each edge vertex repeated lower down, both windings so that either side hides a crack.
         float drop = Skirt(d, step);
-        void Edge(Func<int, int> at)
+        void Edge(int count, Func<int, int> at)
         {
             int start = v.Count;
-            for (int k = 0; k < n; k++)
+            for (int k = 0; k < count; k++)
             {
                 int s = at(k);
                 v.Add(v[s] - new Vector3(0, drop, 0));
                 nor.Add(nor[s]);
                 uv.Add(uv[s]);
             }
-            for (int k = 0; k + 1 < n; k++)
+            for (int k = 0; k + 1 < count; k++)
             {
                 int t0 = at(k), t1 = at(k + 1), b0 = start + k, b1 = start + k + 1;
                 idx.AddRange([t0, t1, b0, t1, b1, b0, t0, b0, t1, t1, b0, b1]);
             }
         }
-        Edge(k => k);                   // z = z0
-        Edge(k => (n - 1) * n + k);     // z = z1
-        Edge(k => k * n);               // x = x0
-        Edge(k => k * n + n - 1);       // x = x1
+        Edge(n, k => k);                    // z = z0
+        Edge(n, k => (nz - 1) * n + k);     // z = z1
+        Edge(nz, k => k * n);               // x = x0
+        Edge(nz, k => k * n + n - 1);       // x = x1
         var m = new Mesh($"TerrainChunk{c.X0}_{c.Z0}_{step}")
         {
             vertices = v.ToArray(),
