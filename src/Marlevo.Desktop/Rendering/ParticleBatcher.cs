@@ -39,7 +39,6 @@ sealed class ParticleBatcher : IDisposable
     }
 
     public int Count => quads;
-    public bool Full => quads >= MaxQuads;
 
     /// <summary>Adds an emitter's live particles, facing the camera (right and up in world space).</summary>
     public void Add(ParticleEmitter e, Engine.Color tint, Vector3 right, Vector3 up, Func<bool> flush)

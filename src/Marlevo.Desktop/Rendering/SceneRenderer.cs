@@ -192,7 +192,9 @@ public sealed class SceneRenderer : IDisposable
         textures.EndFrame();
     }
 
-    static readonly string skip = Environment.GetEnvironmentVariable("MARLEVO_SKIP") ?? "";
+    /// <summary>For measuring what each part of the scene costs: MARLEVO_RENDER_SKIP lists parts to leave out
+    /// (any of "sky", "farsea", "terrain", "ocean", separated by commas).</summary>
+    static readonly string skip = Environment.GetEnvironmentVariable("MARLEVO_RENDER_SKIP") ?? "";
     static bool Skip(string what) => skip.Contains(what, StringComparison.Ordinal);
 
     void SetupView(Camera? cam, int width, int height)

@@ -306,7 +306,8 @@ static class ShaderSources
 
             // Sun glint: a tight bright core and a broad sheen.
             float rl = max(dot(r, l), 0.0);
-            col += u_sunColor * (pow(rl, 800.0) * 5.0 + pow(rl, 60.0) * 0.25);
+            float sparkle = 0.6 + 0.8 * valueNoise(vWorld.xz * 1.3 + vec2(u_oceanTime * 0.7, -u_oceanTime * 0.5));
+            col += u_sunColor * (pow(rl, 1400.0) * 3.0 * sparkle + pow(rl, 140.0) * 0.3);
 
             // Foam along the shore line.
             if (depth < 1.6)
