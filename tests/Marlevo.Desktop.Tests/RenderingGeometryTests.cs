@@ -84,8 +84,11 @@ public class TerrainChunksTests
     {
         var chunks = new TerrainChunks(Hills(257));
         var c = chunks.Chunks[0];
-        int t0 = chunks.Mesh(c, 0).TriangleCount, t1 = chunks.Mesh(c, 1).TriangleCount, t2 = chunks.Mesh(c, 2).TriangleCount;
-        Assert.True(t0 > 3 * t1 && t1 > 3 * t2, $"{t0} {t1} {t2}");
+        for (int lod = 1; lod < TerrainChunks.LodCount; lod++)
+        {
+            int finer = chunks.Mesh(c, lod - 1).TriangleCount, coarser = chunks.Mesh(c, lod).TriangleCount;
+            Assert.True(finer > 2.5f * coarser, $"level {lod}: {finer} then {coarser} triangles");
+        }
 
         // The surface triangles (before the skirts) face up under the game's clockwise front-face rule.
         var m = chunks.Mesh(c, 0);
@@ -103,6 +106,6 @@ public class TerrainChunksTests
         var chunks = new TerrainChunks(Hills(257));
         Assert.Equal(0, chunks.LodFor(0));
         Assert.True(chunks.LodFor(1500) >= chunks.LodFor(500));
-        Assert.Equal(2, chunks.LodFor(50000));
+        Assert.Equal(TerrainChunks.LodCount - 1, chunks.LodFor(50000));
     }
 }

@@ -4,12 +4,13 @@ using Marlevo.Engine.Rendering;
 
 namespace Marlevo.Desktop.Rendering;
 
-/// <summary>A terrain's height field cut into square chunks, each with three levels of detail and a skirt
+/// <summary>A terrain's height field cut into square chunks, each with four levels of detail and a skirt
 /// along its edges that hides the cracks between neighbours of different detail.</summary>
 sealed class TerrainChunks
 {
     public const int ChunkCells = 64;
-    static readonly int[] Steps = [1, 2, 4];
+    static readonly int[] Steps = [1, 2, 4, 8];
+    public static int LodCount => Steps.Length;
 
     public sealed class Chunk
     {
@@ -52,14 +53,15 @@ sealed class TerrainChunks
 
     static float Skirt(TerrainData d, int step) => 2f + 0.6f * step * MathF.Max(d.CellX, d.CellZ);
 
-    /// <summary>Level of detail 0..2 for a chunk whose nearest point is <paramref name="distance"/> metres away.</summary>
+    /// <summary>Level of detail 0..3 for a chunk whose nearest point is <paramref name="distance"/> metres away.</summary>
     public int LodFor(float distance)
     {
         float span = ChunkCells * MathF.Max(Data.CellX, Data.CellZ);
         float reference = MathF.Max(span, 300f);
         if (distance < reference * 0.75f) return 0;
         if (distance < reference * 2f) return 1;
-        return 2;
+        if (distance < reference * 4f) return 2;
+        return 3;
     }
 
     public Mesh Mesh(Chunk c, int lod)
