@@ -14,9 +14,10 @@ public static class Program
             case "rings": return RingBench.Run();
             case "music": return MusicBench.Run();
             case "particles": return ParticleBench.Run();
+            case "render": return RenderBench.Run(rest);
             default:
                 Console.WriteLine("usage: dotnet run --project bench/Marlevo.Bench -c Release -- <benchmark>");
-                Console.WriteLine("benchmarks: flight, gui, terrain, raycast, rings, music, particles");
+                Console.WriteLine("benchmarks: flight, gui, terrain, raycast, rings, music, particles, render");
                 return args.Length == 0 ? 0 : 2;
         }
     }

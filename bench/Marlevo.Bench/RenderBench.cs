@@ -1,0 +1,36 @@
+using Marlevo.Desktop;
+
+namespace Marlevo.Bench;
+
+/// <summary>Frame time of the desktop renderer: the main scene (or, with --demo, the renderer's showcase)
+/// flown by the scripted pilot for 600 frames of 1/60 s in a real window. Needs a display
+/// (run under xvfb-run -a on a machine without one; set LP_NUM_THREADS for software GL).
+/// Extra arguments go to the host, e.g. "render --demo" or "render --window 1920x1080".</summary>
+public static class RenderBench
+{
+    public static int Run(string[] args)
+    {
+        var data = Directory.CreateTempSubdirectory("marlevo-bench-").FullName;
+        try
+        {
+            string[] fixedArgs =
+            [
+                "--pilot", "--frames", "600", "--no-audio", "--data-dir", data,
+                "--screenshot", Path.Combine(data, "last.png"),
+            ];
+            HostOptions options;
+            try { options = HostOptions.Parse([.. fixedArgs, .. args]); }
+            catch (HostOptionsException e)
+            {
+                Console.Error.WriteLine($"render: {e.Message}");
+                return 2;
+            }
+            using var host = new DesktopHost(options);
+            return host.Run();
+        }
+        finally
+        {
+            try { Directory.Delete(data, true); } catch (IOException) { }
+        }
+    }
+}

@@ -1,0 +1,228 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Marlevo.Content;
+using Marlevo.Desktop.Rendering;
+using Marlevo.Engine;
+using Raylib_cs;
+
+namespace Marlevo.Desktop;
+
+/// <summary>The desktop window: feeds the runtime input each frame, advances it, draws the scene and the GUI.</summary>
+public sealed class DesktopHost : IDisposable
+{
+    readonly HostOptions options;
+    readonly Dictionary<int, Vector2> touchesDown = new();
+    readonly List<Touch> touchList = new();
+    Runtime? runtime;
+    SceneRenderer? renderer;
+    bool windowOpen;
+    bool focused = true;
+
+    public DesktopHost(HostOptions options) => this.options = options;
+
+    public int Run()
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        if (!OpenWindow()) return 1;
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(320, 200);
+        // Real full screen cannot change the mode everywhere (virtual screens); borderless windowed always works.
+        if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
+
+        runtime = new Runtime(options.SettingsPath());
+        runtime.Input.KeyboardPresent = true;
+        runtime.Input.MousePresent = true;
+        runtime.ScreenWidth = Raylib.GetScreenWidth();
+        runtime.ScreenHeight = Raylib.GetScreenHeight();
+
+        // ---- Integrator: act on --lang (options.Language), --no-audio (options.NoAudio),
+        // ---- --scores-host (options.ScoresHost) and --export-music (options.ExportMusicDir) here.
+
+        if (options.Demo) DemoScene.Boot(runtime);
+        else MarlevoGame.Boot(runtime);
+        var pilot = options.Pilot ? new ScriptedPilot() : null;
+        renderer = new SceneRenderer();
+
+        var frameTimes = new List<double>();
+        double updateMs = 0, drawMs = 0;
+        var clock = new Stopwatch();
+        int frame = 0;
+        while (true)
+        {
+            if (Raylib.WindowShouldClose()) break;
+            clock.Restart();
+            int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+            runtime.ScreenWidth = w;
+            runtime.ScreenHeight = h;
+            FeedFocus(runtime);
+            FeedInput(runtime.Input, h);
+            pilot?.Drive(runtime);
+            float dt = options.FixedTimeStep ? HostOptions.FixedDelta : Raylib.GetFrameTime();
+            runtime.Frame(dt);
+            double tUpdate = clock.Elapsed.TotalMilliseconds;
+
+            Raylib.BeginDrawing();
+            renderer.Draw(runtime, w, h);
+            double tDraw = clock.Elapsed.TotalMilliseconds;
+            runtime.RunGui();
+            // ---- GUI drawing: the GUI pass's command list is drawn here, over the 3D scene. ----
+
+            frame++;
+            bool last = options.Frames is int n && frame >= n;
+            bool quitting = last || runtime.QuitRequested;
+            if (quitting && options.ScreenshotPath != null) SaveScreenshot(options.ScreenshotPath);
+            Raylib.EndDrawing();
+            frameTimes.Add(clock.Elapsed.TotalMilliseconds);
+            if (frame > 30) { updateMs += tUpdate; drawMs += tDraw - tUpdate; }
+            if (quitting) break;
+        }
+
+        if (options.Frames != null)
+        {
+            PrintTimes(frameTimes, renderer.Stats);
+            int steadyFrames = Math.Max(1, frame - 30);
+            Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
+                "Marlevo: per steady frame: game update {0:F2} ms, scene submission {1:F2} ms, the rest (GUI, presenting) {2:F2} ms",
+                updateMs / steadyFrames, drawMs / steadyFrames,
+                frameTimes.Skip(30).DefaultIfEmpty(0).Average() - (updateMs + drawMs) / steadyFrames));
+        }
+        return 0;
+    }
+
+    /// <summary>Opens the window. Multisampling is on when asked for; when left to the host it is on unless
+    /// the renderer is a software rasteriser, where it doubles the frame time. Deciding needs a GL context,
+    /// so the window first opens hidden and without it, and reopens with it on a real GPU. (Raylib's
+    /// configuration flags only ever add up, which is why the first window is the one without.)</summary>
+    bool OpenWindow()
+    {
+        var flags = ConfigFlags.ResizableWindow;
+        // Automated runs are measured, so they are not held to the display's refresh.
+        if (options.Frames == null) flags |= ConfigFlags.VSyncHint;
+        if (options.Msaa != null)
+        {
+            Raylib.SetConfigFlags(options.Msaa == true ? flags | ConfigFlags.Msaa4xHint : flags);
+            return Init();
+        }
+        Raylib.SetConfigFlags(flags | ConfigFlags.HiddenWindow);
+        if (!Init()) return false;
+        if (!GlInfo.IsSoftware(GlInfo.Renderer()))
+        {
+            Raylib.CloseWindow();
+            windowOpen = false;
+            Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
+            if (!Init()) return false;
+        }
+        Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+        return true;
+    }
+
+    bool Init()
+    {
+        Raylib.InitWindow(options.WindowWidth, options.WindowHeight, "Marlevo");
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("Marlevo: the window could not be opened.");
+            return false;
+        }
+        windowOpen = true;
+        return true;
+    }
+
+    void FeedFocus(Runtime rt)
+    {
+        bool now = Raylib.IsWindowFocused();
+        if (now == focused) return;
+        focused = now;
+        if (!now) rt.Input.ReleaseAll();
+        rt.SendApplicationFocus(now);
+    }
+
+    /// <summary>Copies this frame's keyboard, mouse, touches and typed text into the runtime's input.
+    /// Positions are turned to the game's convention (origin bottom left).</summary>
+    void FeedInput(InputState input, int screenHeight)
+    {
+        foreach (var (key, rl) in KeyMap.Pairs)
+        {
+            bool down = Raylib.IsKeyDown(rl);
+            if (!down && Raylib.IsKeyPressed(rl)) input.TapKey(key);
+            else input.SetKey(key, down);
+        }
+        // Keypad Enter counts as Enter.
+        if (Raylib.IsKeyDown(KeyboardKey.KpEnter)) input.SetKey(Key.Enter, true);
+
+        var mouse = Raylib.GetMousePosition();
+        input.MousePosition = new Vector2(mouse.X, screenHeight - mouse.Y);
+        for (int b = 0; b < 3; b++) input.SetMouseButton(b, Raylib.IsMouseButtonDown((MouseButton)b));
+        input.MouseWheel = Raylib.GetMouseWheelMove();
+
+        touchList.Clear();
+        int count = Raylib.GetTouchPointCount();
+        // On a desktop raylib mirrors the left mouse button as touch 0; that is the mouse, not a touch screen.
+        bool mirroredMouse = count == 1 && Raylib.IsMouseButtonDown(MouseButton.Left)
+            && Vector2.Distance(Raylib.GetTouchPosition(0), mouse) < 0.5f;
+        if (mirroredMouse) count = 0;
+        var seen = new HashSet<int>();
+        for (int i = 0; i < count; i++)
+        {
+            int id = Raylib.GetTouchPointId(i);
+            var p = Raylib.GetTouchPosition(i);
+            var pos = new Vector2(p.X, screenHeight - p.Y);
+            seen.Add(id);
+            TouchPhase phase = !touchesDown.TryGetValue(id, out var before) ? TouchPhase.Began
+                : Vector2.DistanceSquared(before, pos) > 0.01f ? TouchPhase.Moved : TouchPhase.Stationary;
+            touchesDown[id] = pos;
+            touchList.Add(new Touch(id, pos, phase));
+        }
+        foreach (var id in touchesDown.Keys.ToArray())
+            if (!seen.Contains(id))
+            {
+                touchList.Add(new Touch(id, touchesDown[id], TouchPhase.Ended));
+                touchesDown.Remove(id);
+            }
+        input.SetTouches(touchList);
+
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+            if (c >= 32 && c <= 0x10FFFF && (c < 0xD800 || c > 0xDFFF)) input.Type(char.ConvertFromUtf32(c));
+    }
+
+    static void SaveScreenshot(string path)
+    {
+        // Everything batched so far must reach the frame buffer before it is read back.
+        Rlgl.DrawRenderBatchActive();
+        var full = Path.GetFullPath(path);
+        var dir = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        var img = Raylib.LoadImageFromScreen();
+        bool ok = Raylib.ExportImage(img, full);
+        Raylib.UnloadImage(img);
+        if (!ok) Console.Error.WriteLine($"Marlevo: could not write the screenshot {full}");
+    }
+
+    static void PrintTimes(List<double> times, RenderStats stats)
+    {
+        if (times.Count == 0) return;
+        // The first frames build meshes and compile shaders; they are reported apart.
+        int warm = Math.Min(30, times.Count / 4);
+        var steady = times.Skip(warm).OrderBy(t => t).ToArray();
+        if (steady.Length == 0) steady = times.ToArray();
+        double mean = steady.Average();
+        double p95 = steady[(int)Math.Min(steady.Length - 1, Math.Floor(steady.Length * 0.95))];
+        var inv = CultureInfo.InvariantCulture;
+        Console.WriteLine(string.Format(inv,
+            "Marlevo: {0} frames; first frame {1:F1} ms; steady frame mean {2:F2} ms, p95 {3:F2} ms; " +
+            "last frame {4} draw calls, {5} triangles, {6} particles, {7} terrain chunks",
+            times.Count, times[0], mean, p95, stats.DrawCalls, stats.Triangles, stats.Particles, stats.TerrainChunksDrawn));
+    }
+
+    public void Dispose()
+    {
+        renderer?.Dispose();
+        renderer = null;
+        if (windowOpen)
+        {
+            Raylib.CloseWindow();
+            windowOpen = false;
+        }
+    }
+}

@@ -1,0 +1,168 @@
+using System.Globalization;
+
+namespace Marlevo.Desktop;
+
+/// <summary>A command line that could not be understood. The host prints the message and exits with code 2.</summary>
+public sealed class HostOptionsException(string message) : Exception(message);
+
+/// <summary>What the command line asks of the desktop host.</summary>
+public sealed class HostOptions
+{
+    public const int DefaultWidth = 1280;
+    public const int DefaultHeight = 720;
+
+    /// <summary>Folder of the saved settings; null means the user's data folder.</summary>
+    public string? DataDir { get; private set; }
+    public int WindowWidth { get; private set; } = DefaultWidth;
+    public int WindowHeight { get; private set; } = DefaultHeight;
+    public bool Fullscreen { get; private set; }
+    /// <summary>"en" or "ru", or null to keep the saved or default language.</summary>
+    public string? Language { get; private set; }
+    public bool NoAudio { get; private set; }
+    public string? ScoresHost { get; private set; }
+    public string? ExportMusicDir { get; private set; }
+    /// <summary>Number of frames to run before quitting; null runs until the window closes.</summary>
+    public int? Frames { get; private set; }
+    /// <summary>PNG written after the last frame of a <see cref="Frames"/> run (or at quit).</summary>
+    public string? ScreenshotPath { get; private set; }
+    public bool Pilot { get; private set; }
+    /// <summary>Shows the renderer's own demonstration scene instead of the game.</summary>
+    public bool Demo { get; private set; }
+    /// <summary>Multisampling: true (--msaa), false (--no-msaa) or null to decide by the renderer
+    /// (on, except for a software rasteriser).</summary>
+    public bool? Msaa { get; private set; }
+    public bool Help { get; private set; }
+
+    /// <summary>Frames of runs that must repeat exactly advance by this fixed real delta.</summary>
+    public const float FixedDelta = 1f / 60f;
+    /// <summary>True when every frame advances by <see cref="FixedDelta"/> instead of the measured time.</summary>
+    public bool FixedTimeStep => Frames != null && ScreenshotPath != null;
+
+    public const string Usage =
+        "Usage: Marlevo.Desktop [options]\n" +
+        "  --data-dir DIR        folder of the saved settings\n" +
+        "  --window WxH          window size in pixels (default 1280x720)\n" +
+        "  --fullscreen          borderless full screen\n" +
+        "  --lang en|ru          language of the texts\n" +
+        "  --no-audio            run silent\n" +
+        "  --scores-host HOST    host of the online score service\n" +
+        "  --export-music DIR    write the generated level tunes to DIR\n" +
+        "  --frames N            quit after N frames\n" +
+        "  --screenshot FILE     write a PNG of the last frame\n" +
+        "  --pilot               let the scripted pilot fly\n" +
+        "  --demo                show the renderer's demonstration scene\n" +
+        "  --msaa, --no-msaa     multisampling on or off (default: on, off for software GL)\n" +
+        "  --help                this text";
+
+    public static HostOptions Parse(string[] args)
+    {
+        ArgumentNullException.ThrowIfNull(args);
+        var o = new HostOptions();
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        for (int i = 0; i < args.Length; i++)
+        {
+            string a = args[i];
+            if (!a.StartsWith("--", StringComparison.Ordinal))
+                throw new HostOptionsException($"unexpected argument '{a}'");
+            string name = a, inline = "";
+            bool hasInline = false;
+            int eq = a.IndexOf('=', StringComparison.Ordinal);
+            if (eq > 0) { name = a[..eq]; inline = a[(eq + 1)..]; hasInline = true; }
+            if (!seen.Add(name)) throw new HostOptionsException($"option {name} given twice");
+
+            string Value()
+            {
+                if (hasInline)
+                {
+                    if (inline.Length == 0) throw new HostOptionsException($"option {name} needs a value");
+                    return inline;
+                }
+                if (i + 1 >= args.Length || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    throw new HostOptionsException($"option {name} needs a value");
+                return args[++i];
+            }
+            void NoValue()
+            {
+                if (hasInline) throw new HostOptionsException($"option {name} takes no value");
+            }
+
+            switch (name)
+            {
+                case "--data-dir": o.DataDir = Value(); break;
+                case "--window": (o.WindowWidth, o.WindowHeight) = ParseSize(Value()); break;
+                case "--fullscreen": NoValue(); o.Fullscreen = true; break;
+                case "--lang":
+                    var lang = Value();
+                    if (lang != "en" && lang != "ru") throw new HostOptionsException($"--lang must be en or ru, not '{lang}'");
+                    o.Language = lang;
+                    break;
+                case "--no-audio": NoValue(); o.NoAudio = true; break;
+                case "--scores-host": o.ScoresHost = ParseHost(Value()); break;
+                case "--export-music": o.ExportMusicDir = Value(); break;
+                case "--frames":
+                    var f = Value();
+                    if (!int.TryParse(f, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < 1)
+                        throw new HostOptionsException($"--frames needs a whole number of at least 1, not '{f}'");
+                    o.Frames = n;
+                    break;
+                case "--screenshot":
+                    var s = Value();
+                    if (!s.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+                        throw new HostOptionsException($"--screenshot needs a .png file name, not '{s}'");
+                    o.ScreenshotPath = s;
+                    break;
+                case "--pilot": NoValue(); o.Pilot = true; break;
+                case "--demo": NoValue(); o.Demo = true; break;
+                case "--msaa" or "--no-msaa":
+                    NoValue();
+                    if (o.Msaa != null) throw new HostOptionsException("--msaa and --no-msaa exclude each other");
+                    o.Msaa = name == "--msaa";
+                    break;
+                case "--help": NoValue(); o.Help = true; break;
+                default: throw new HostOptionsException($"unknown option '{name}'");
+            }
+        }
+        return o;
+    }
+
+    static (int, int) ParseSize(string v)
+    {
+        var parts = v.Split('x', 'X');
+        if (parts.Length == 2
+            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h)
+            && w >= 320 && h >= 200 && w <= 16384 && h <= 16384)
+            return (w, h);
+        throw new HostOptionsException($"--window needs WIDTHxHEIGHT (at least 320x200), not '{v}'");
+    }
+
+    /// <summary>A bare host name with an optional port: no scheme, path, user or spaces.</summary>
+    static string ParseHost(string v)
+    {
+        if (Uri.CheckHostName(HostPart(v, out string? port)) == UriHostNameType.Unknown
+            || (port != null && (!int.TryParse(port, NumberStyles.None, CultureInfo.InvariantCulture, out int p) || p < 1 || p > 65535)))
+            throw new HostOptionsException($"--scores-host needs a host name such as scores.example.com or host:port, not '{v}'");
+        return v;
+    }
+
+    static string HostPart(string v, out string? port)
+    {
+        port = null;
+        int colon = v.LastIndexOf(':');
+        if (colon > 0 && v.IndexOf(':', StringComparison.Ordinal) == colon)
+        {
+            port = v[(colon + 1)..];
+            return v[..colon];
+        }
+        return v;
+    }
+
+    /// <summary>The saved settings file: DIR/settings.json, or the user's data folder/Marlevo/settings.json.</summary>
+    public string SettingsPath()
+    {
+        string dir = DataDir ?? Path.Combine(
+            Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create),
+            "Marlevo");
+        return Path.Combine(dir, "settings.json");
+    }
+}

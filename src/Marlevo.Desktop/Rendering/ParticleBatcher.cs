@@ -1,0 +1,90 @@
+using System.Numerics;
+using Marlevo.Engine;
+using Marlevo.Engine.Particles;
+using Raylib_cs;
+using RlMesh = Raylib_cs.Mesh;
+using RlTexture = Raylib_cs.Texture2D;
+
+namespace Marlevo.Desktop.Rendering;
+
+/// <summary>Camera-facing particle quads built on the processor into one dynamic mesh; emitters that share
+/// a texture and blend mode are drawn together.</summary>
+sealed class ParticleBatcher : IDisposable
+{
+    const int MaxQuads = 4096;
+    RlMesh mesh;
+    readonly Vector3[] pos = new Vector3[MaxQuads * 4];
+    readonly Vector2[] uv = new Vector2[MaxQuads * 4];
+    readonly Color32[] col = new Color32[MaxQuads * 4];
+    int quads;
+
+    public unsafe ParticleBatcher()
+    {
+        mesh = new RlMesh { VertexCount = MaxQuads * 4, TriangleCount = MaxQuads * 2 };
+        mesh.AllocVertices();
+        mesh.AllocTexCoords();
+        mesh.AllocNormals();
+        mesh.AllocColors();
+        mesh.AllocIndices();
+        var n = new Span<Vector3>(mesh.Normals, MaxQuads * 4);
+        n.Fill(-Vector3.UnitZ);
+        var idx = new Span<ushort>(mesh.Indices, MaxQuads * 6);
+        for (int q = 0; q < MaxQuads; q++)
+        {
+            int v = q * 4, i = q * 6;
+            idx[i] = (ushort)v; idx[i + 1] = (ushort)(v + 1); idx[i + 2] = (ushort)(v + 2);
+            idx[i + 3] = (ushort)v; idx[i + 4] = (ushort)(v + 2); idx[i + 5] = (ushort)(v + 3);
+        }
+        Raylib.UploadMesh(ref mesh, true);
+    }
+
+    public int Count => quads;
+
+    /// <summary>Adds an emitter's live particles, facing the camera (right and up in world space).</summary>
+    public void Add(ParticleEmitter e, Engine.Color tint, Vector3 right, Vector3 up, Func<bool> flush)
+    {
+        var live = e.LiveParticles;
+        bool local = !e.simulateInWorldSpace;
+        var m = local ? e.Transform.LocalToWorld : Matrix4x4.Identity;
+        float scale = local ? MathF.Max(MathF.Abs(e.Transform.LossyScale.X), 1e-4f) : 1f;
+        for (int i = 0; i < live.Length; i++)
+        {
+            if (quads >= MaxQuads && !flush()) return;
+            ref readonly var p = ref live[i];
+            var c = local ? Vector3.Transform(p.position, m) : p.position;
+            float h = p.size * 0.5f * scale;
+            if (h <= 0) continue;
+            float rad = p.rotation * (MathF.PI / 180f);
+            float cs = MathF.Cos(rad), sn = MathF.Sin(rad);
+            var r = (right * cs + up * sn) * h;
+            var u = (up * cs - right * sn) * h;
+            var pc = p.color * tint;
+            var c32 = (Color32)new Engine.Color(Math.Clamp(pc.r, 0, 1), Math.Clamp(pc.g, 0, 1), Math.Clamp(pc.b, 0, 1), Math.Clamp(pc.a, 0, 1));
+            int v = quads * 4;
+            pos[v] = c - r - u; uv[v] = new(0, 0); col[v] = c32;
+            pos[v + 1] = c + r - u; uv[v + 1] = new(1, 0); col[v + 1] = c32;
+            pos[v + 2] = c + r + u; uv[v + 2] = new(1, 1); col[v + 2] = c32;
+            pos[v + 3] = c - r + u; uv[v + 3] = new(0, 1); col[v + 3] = c32;
+            quads++;
+        }
+    }
+
+    /// <summary>Draws what has been added with the given program and texture, then starts empty.</summary>
+    public unsafe int Flush(GpuProgram program, RlTexture texture)
+    {
+        if (quads == 0) return 0;
+        int n = quads * 4;
+        fixed (Vector3* p = pos) Raylib.UpdateMeshBuffer(mesh, 0, p, n * sizeof(Vector3), 0);
+        fixed (Vector2* t = uv) Raylib.UpdateMeshBuffer(mesh, 1, t, n * sizeof(Vector2), 0);
+        fixed (Color32* c = col) Raylib.UpdateMeshBuffer(mesh, 3, c, n * 4, 0);
+        var part = mesh;
+        part.TriangleCount = quads * 2;
+        program.SetTexture(0, texture);
+        Raylib.DrawMesh(part, program.Material, Matrix4x4.Identity);
+        int drawn = quads;
+        quads = 0;
+        return drawn;
+    }
+
+    public void Dispose() => Raylib.UnloadMesh(mesh);
+}

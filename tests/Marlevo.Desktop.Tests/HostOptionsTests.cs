@@ -1,0 +1,76 @@
+using Marlevo.Desktop;
+
+namespace Marlevo.Desktop.Tests;
+
+public class HostOptionsTests
+{
+    [Fact]
+    public void NoArgumentsGiveTheDefaults()
+    {
+        var o = HostOptions.Parse([]);
+        Assert.Equal((1280, 720), (o.WindowWidth, o.WindowHeight));
+        Assert.Null(o.DataDir);
+        Assert.Null(o.Frames);
+        Assert.Null(o.Msaa);
+        Assert.False(o.Fullscreen || o.Pilot || o.NoAudio || o.Demo);
+        Assert.False(o.FixedTimeStep);
+        Assert.EndsWith(Path.Combine("Marlevo", "settings.json"), o.SettingsPath());
+    }
+
+    [Fact]
+    public void EveryOptionIsStored()
+    {
+        var o = HostOptions.Parse(
+        [
+            "--data-dir", "/tmp/m", "--window", "1600x900", "--fullscreen", "--lang", "ru", "--no-audio",
+            "--scores-host", "scores.example.com:8443", "--export-music", "out/music", "--frames", "300",
+            "--screenshot", "shot.PNG", "--pilot", "--no-msaa",
+        ]);
+        Assert.Equal("/tmp/m", o.DataDir);
+        Assert.Equal(Path.Combine("/tmp/m", "settings.json"), o.SettingsPath());
+        Assert.Equal((1600, 900), (o.WindowWidth, o.WindowHeight));
+        Assert.True(o.Fullscreen);
+        Assert.Equal("ru", o.Language);
+        Assert.True(o.NoAudio);
+        Assert.Equal("scores.example.com:8443", o.ScoresHost);
+        Assert.Equal("out/music", o.ExportMusicDir);
+        Assert.Equal(300, o.Frames);
+        Assert.Equal("shot.PNG", o.ScreenshotPath);
+        Assert.True(o.Pilot);
+        Assert.False(o.Msaa);
+        Assert.True(o.FixedTimeStep);
+    }
+
+    [Theory]
+    [InlineData("--lang=en", "en")]
+    [InlineData("--lang en", "en")]
+    public void ValuesMayFollowAnEqualsSign(string args, string lang) =>
+        Assert.Equal(lang, HostOptions.Parse(args.Split(' ')).Language);
+
+    [Theory]
+    [InlineData("--bogus", "unknown option")]
+    [InlineData("pilot", "unexpected argument")]
+    [InlineData("--window", "needs a value")]
+    [InlineData("--window 1280", "WIDTHxHEIGHT")]
+    [InlineData("--window 1280x", "WIDTHxHEIGHT")]
+    [InlineData("--window 100x100", "WIDTHxHEIGHT")]
+    [InlineData("--window -5x720", "WIDTHxHEIGHT")]
+    [InlineData("--lang de", "en or ru")]
+    [InlineData("--frames 0", "at least 1")]
+    [InlineData("--frames ten", "whole number")]
+    [InlineData("--frames -3", "whole number")]
+    [InlineData("--frames 99999999999", "whole number")]
+    [InlineData("--screenshot shot.jpg", ".png")]
+    [InlineData("--data-dir --pilot", "needs a value")]
+    [InlineData("--scores-host https://x.example/path", "host name")]
+    [InlineData("--scores-host host:99999", "host name")]
+    [InlineData("--pilot --pilot", "twice")]
+    [InlineData("--pilot=yes", "takes no value")]
+    [InlineData("--msaa --no-msaa", "exclude each other")]
+    [InlineData("--lang=", "needs a value")]
+    public void MalformedArgumentsAreRejectedWithAReason(string args, string reason)
+    {
+        var e = Assert.Throws<HostOptionsException>(() => HostOptions.Parse(args.Split(' ')));
+        Assert.Contains(reason, e.Message, StringComparison.Ordinal);
+    }
+}

@@ -1,0 +1,97 @@
+using System.Diagnostics;
+
+namespace Marlevo.Desktop.Tests;
+
+/// <summary>Runs the built desktop executable the way a player or a CI job starts it.</summary>
+public sealed class HostProcessTests : IDisposable
+{
+    readonly string temp = Directory.CreateTempSubdirectory("marlevo-desktop-").FullName;
+
+    public void Dispose()
+    {
+        try { Directory.Delete(temp, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+
+    [Fact]
+    public void AMalformedCommandLineExitsWithCode2AndSaysWhy()
+    {
+        var (code, _, err) = Run(["--window", "big", "--data-dir", temp], TimeSpan.FromSeconds(60));
+        Assert.Equal(2, code);
+        Assert.Contains("--window", err, StringComparison.Ordinal);
+        Assert.Contains("Usage", err, StringComparison.Ordinal);
+    }
+
+    [DisplayFact]
+    public void APilotedRunOf300FramesLeavesAScreenshotOfSkyAboveSea()
+    {
+        var shot = Path.Combine(temp, "shots", "last.png");
+        var (code, output, err) = Run(
+            ["--pilot", "--frames", "300", "--screenshot", shot, "--no-audio", "--data-dir", Path.Combine(temp, "data")],
+            TimeSpan.FromSeconds(180));
+        Assert.True(code == 0, $"exit code {code}\n{output}\n{err}");
+        Assert.True(File.Exists(shot), "no screenshot written");
+
+        var (w, h, px) = PngReader.Read(shot);
+        Assert.Equal((1280, 720), (w, h));
+
+        // Not blank: many distinct colours (quantised to 5 bits per channel).
+        var colours = new HashSet<int>();
+        for (int i = 0; i < w * h; i++) colours.Add((px[i * 4] >> 3) << 10 | (px[i * 4 + 1] >> 3) << 5 | px[i * 4 + 2] >> 3);
+        Assert.True(colours.Count >= 40, $"only {colours.Count} distinct colours");
+
+        // The top rows are sky: bright and bluish. The bottom rows are something else (the sea).
+        var top = Mean(px, w, 0, h / 10);
+        var bottom = Mean(px, w, h - h / 10, h);
+        Assert.True(top.b > top.r && top.b > 0.45, $"top rows are not sky-like: {top}");
+        float diff = MathF.Abs(top.r - bottom.r) + MathF.Abs(top.g - bottom.g) + MathF.Abs(top.b - bottom.b);
+        Assert.True(diff > 0.15f, $"top {top} and bottom {bottom} look alike");
+    }
+
+    static (float r, float g, float b) Mean(byte[] px, int w, int y0, int y1)
+    {
+        double r = 0, g = 0, b = 0;
+        int n = 0;
+        for (int y = y0; y < y1; y++)
+            for (int x = 0; x < w; x++, n++)
+            {
+                int i = (y * w + x) * 4;
+                r += px[i]; g += px[i + 1]; b += px[i + 2];
+            }
+        return ((float)(r / n / 255), (float)(g / n / 255), (float)(b / n / 255));
+    }
+
+    /// <summary>The desktop project's own build output for the configuration these tests were built in.</summary>
+    static string HostDll()
+    {
+        var here = new DirectoryInfo(AppContext.BaseDirectory);
+        string tfm = here.Name, configuration = here.Parent!.Name;
+        var dir = here;
+        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Marlevo.slnx"))) dir = dir.Parent;
+        Assert.NotNull(dir);
+        var dll = Path.Combine(dir!.FullName, "src", "Marlevo.Desktop", "bin", configuration, tfm, "Marlevo.Desktop.dll");
+        Assert.True(File.Exists(dll), $"the desktop host is not built: {dll}");
+        return dll;
+    }
+
+    static (int code, string output, string error) Run(string[] args, TimeSpan timeout)
+    {
+        var psi = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        psi.ArgumentList.Add(HostDll());
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var output = p.StandardOutput.ReadToEndAsync();
+        var error = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(timeout))
+        {
+            p.Kill(entireProcessTree: true);
+            Assert.Fail($"the host did not finish within {timeout.TotalSeconds} s");
+        }
+        p.WaitForExit();
+        return (p.ExitCode, output.Result, error.Result);
+    }
+}
