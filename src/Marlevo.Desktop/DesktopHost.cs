@@ -2,7 +2,11 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using Marlevo.Content;
+using Marlevo.Desktop.Audio;
+using Marlevo.Desktop.Gui;
 using Marlevo.Desktop.Rendering;
+using Marlevo.Flow;
+using Marlevo.Services;
 using Marlevo.Engine;
 using Raylib_cs;
 
@@ -16,6 +20,8 @@ public sealed class DesktopHost : IDisposable
     readonly List<Touch> touchList = new();
     Runtime? runtime;
     SceneRenderer? renderer;
+    GuiRenderer? gui;
+    AudioOutput? audio;
     bool windowOpen;
     bool focused = true;
 
@@ -36,11 +42,16 @@ public sealed class DesktopHost : IDisposable
         runtime.ScreenWidth = Raylib.GetScreenWidth();
         runtime.ScreenHeight = Raylib.GetScreenHeight();
 
-        // ---- Integrator: act on --lang (options.Language), --no-audio (options.NoAudio),
-        // ---- --scores-host (options.ScoresHost) and --export-music (options.ExportMusicDir) here.
+        if (options.Language != null) Loc.Language = options.Language;
+        if (options.ScoresHost != null) Leaderboard.ScoresHost = options.ScoresHost;
+        var shot = options.Shot != null ? PhotoSetup.Find(options.Shot) : null;
+        shot?.BeforeBoot(runtime);
+        // The GUI drawer installs the overlay font lookup and the text measurer, so it comes before the scene.
+        gui = new GuiRenderer(runtime);
 
         if (options.Demo) DemoScene.Boot(runtime);
         else MarlevoGame.Boot(runtime);
+        if (!options.NoAudio) audio = AudioOutput.Start(runtime);
         var pilot = options.Pilot ? new ScriptedPilot() : null;
         renderer = new SceneRenderer();
 
@@ -58,15 +69,17 @@ public sealed class DesktopHost : IDisposable
             FeedFocus(runtime);
             FeedInput(runtime.Input, h);
             pilot?.Drive(runtime);
+            shot?.BeforeFrame(runtime, frame);
             float dt = options.FixedTimeStep ? HostOptions.FixedDelta : Raylib.GetFrameTime();
             runtime.Frame(dt);
+            audio?.Update();
             double tUpdate = clock.Elapsed.TotalMilliseconds;
 
             Raylib.BeginDrawing();
             renderer.Draw(runtime, w, h);
             double tDraw = clock.Elapsed.TotalMilliseconds;
             runtime.RunGui();
-            // ---- GUI drawing: the GUI pass's command list is drawn here, over the 3D scene. ----
+            gui.Draw(runtime.Gui.Commands);
 
             frame++;
             bool last = options.Frames is int n && frame >= n;
@@ -217,6 +230,10 @@ public sealed class DesktopHost : IDisposable
 
     public void Dispose()
     {
+        audio?.Dispose();
+        audio = null;
+        gui?.Dispose();
+        gui = null;
         renderer?.Dispose();
         renderer = null;
         if (windowOpen)

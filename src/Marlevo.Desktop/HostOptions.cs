@@ -26,6 +26,8 @@ public sealed class HostOptions
     /// <summary>PNG written after the last frame of a <see cref="Frames"/> run (or at quit).</summary>
     public string? ScreenshotPath { get; private set; }
     public bool Pilot { get; private set; }
+    /// <summary>A photo set piece (see <see cref="Marlevo.Content.PhotoSetup"/>) applied before every frame.</summary>
+    public string? Shot { get; private set; }
     /// <summary>Shows the renderer's own demonstration scene instead of the game.</summary>
     public bool Demo { get; private set; }
     /// <summary>Multisampling: true (--msaa), false (--no-msaa) or null to decide by the renderer
@@ -38,7 +40,9 @@ public sealed class HostOptions
     /// <summary>True when every frame advances by <see cref="FixedDelta"/> instead of the measured time.</summary>
     public bool FixedTimeStep => Frames != null && ScreenshotPath != null;
 
-    public const string Usage =
+    static string ShotNames => string.Join(", ", Marlevo.Content.PhotoSetup.All.Select(x => x.Name));
+
+    public static readonly string Usage =
         "Usage: Marlevo.Desktop [options]\n" +
         "  --data-dir DIR        folder of the saved settings\n" +
         "  --window WxH          window size in pixels (default 1280x720)\n" +
@@ -50,6 +54,7 @@ public sealed class HostOptions
         "  --frames N            quit after N frames\n" +
         "  --screenshot FILE     write a PNG of the last frame\n" +
         "  --pilot               let the scripted pilot fly\n" +
+        "  --shot NAME           stage a set piece for a screenshot: " + ShotNames + "\n" +
         "  --demo                show the renderer's demonstration scene\n" +
         "  --msaa, --no-msaa     multisampling on or off (default: on, off for software GL)\n" +
         "  --help                this text";
@@ -112,6 +117,12 @@ public sealed class HostOptions
                     o.ScreenshotPath = s;
                     break;
                 case "--pilot": NoValue(); o.Pilot = true; break;
+                case "--shot":
+                    var shot = Value();
+                    if (Marlevo.Content.PhotoSetup.Find(shot) == null)
+                        throw new HostOptionsException($"--shot must be one of {ShotNames}, not '{shot}'");
+                    o.Shot = shot;
+                    break;
                 case "--demo": NoValue(); o.Demo = true; break;
                 case "--msaa" or "--no-msaa":
                     NoValue();

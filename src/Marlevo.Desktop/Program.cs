@@ -20,6 +20,8 @@ public static class Program
             Console.WriteLine(HostOptions.Usage);
             return 0;
         }
+        // Writing the tunes needs neither a window nor a sound device.
+        if (options.ExportMusicDir != null) return Audio.MusicExport.Run(options.ExportMusicDir);
         using var host = new DesktopHost(options);
         return host.Run();
     }
