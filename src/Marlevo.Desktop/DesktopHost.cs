@@ -23,6 +23,9 @@ public sealed class DesktopHost : IDisposable
 
     public int Run()
     {
+        // ---- Integrator: --export-music (options.ExportMusicDir) writes the tunes and returns here,
+        // ---- before any window opens.
+
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         if (!OpenWindow()) return 1;
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -36,8 +39,8 @@ public sealed class DesktopHost : IDisposable
         runtime.ScreenWidth = Raylib.GetScreenWidth();
         runtime.ScreenHeight = Raylib.GetScreenHeight();
 
-        // ---- Integrator: act on --lang (options.Language), --no-audio (options.NoAudio),
-        // ---- --scores-host (options.ScoresHost) and --export-music (options.ExportMusicDir) here.
+        // ---- Integrator: act on --lang (options.Language), --no-audio (options.NoAudio) and
+        // ---- --scores-host (options.ScoresHost) here, before the game boots.
 
         if (options.Demo) DemoScene.Boot(runtime);
         else MarlevoGame.Boot(runtime);
