@@ -49,7 +49,7 @@ public sealed class HostOptions
         "  --fullscreen          borderless full screen\n" +
         "  --lang en|ru          language of the texts\n" +
         "  --no-audio            run silent\n" +
-        "  --scores-host HOST    host of the online score service\n" +
+        "  --scores-host HOST    the online score service (host[:port] or https://host[:port])\n" +
         "  --export-music DIR    write the generated level tunes to DIR\n" +
         "  --frames N            quit after N frames\n" +
         "  --screenshot FILE     write a PNG of the last frame\n" +
@@ -147,24 +147,12 @@ public sealed class HostOptions
         throw new HostOptionsException($"--window needs WIDTHxHEIGHT (at least 320x200), not '{v}'");
     }
 
-    /// <summary>A bare host name with an optional port: no scheme, path, user or spaces.</summary>
+    /// <summary>A score service address the game will accept: a host with an optional port, or an https
+    /// address (plain http only to this machine); no path, query or credentials.</summary>
     static string ParseHost(string v)
     {
-        if (Uri.CheckHostName(HostPart(v, out string? port)) == UriHostNameType.Unknown
-            || (port != null && (!int.TryParse(port, NumberStyles.None, CultureInfo.InvariantCulture, out int p) || p < 1 || p > 65535)))
-            throw new HostOptionsException($"--scores-host needs a host name such as scores.example.com or host:port, not '{v}'");
-        return v;
-    }
-
-    static string HostPart(string v, out string? port)
-    {
-        port = null;
-        int colon = v.LastIndexOf(':');
-        if (colon > 0 && v.IndexOf(':', StringComparison.Ordinal) == colon)
-        {
-            port = v[(colon + 1)..];
-            return v[..colon];
-        }
+        if (Marlevo.Services.Leaderboard.ResolveUrl(v, out var refusal) == null)
+            throw new HostOptionsException($"--scores-host '{v}' refused: {refusal}");
         return v;
     }
 

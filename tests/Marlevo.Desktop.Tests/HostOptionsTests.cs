@@ -42,6 +42,13 @@ public class HostOptionsTests
     }
 
     [Theory]
+    [InlineData("scores.example.org")]
+    [InlineData("https://scores.example.org:8443")]
+    [InlineData("http://127.0.0.1:5000")]
+    public void ScoreServiceAddressesTheGameAcceptsAreKept(string host) =>
+        Assert.Equal(host, HostOptions.Parse(["--scores-host", host]).ScoresHost);
+
+    [Theory]
     [InlineData("--lang=en", "en")]
     [InlineData("--lang en", "en")]
     public void ValuesMayFollowAnEqualsSign(string args, string lang) =>
@@ -62,8 +69,10 @@ public class HostOptionsTests
     [InlineData("--frames 99999999999", "whole number")]
     [InlineData("--screenshot shot.jpg", ".png")]
     [InlineData("--data-dir --pilot", "needs a value")]
-    [InlineData("--scores-host https://x.example/path", "host name")]
-    [InlineData("--scores-host host:99999", "host name")]
+    [InlineData("--scores-host https://x.example/path", "--scores-host")]
+    [InlineData("--scores-host host:99999", "--scores-host")]
+    [InlineData("--scores-host http://scores.example.org", "plain http")]
+    [InlineData("--scores-host https://me:secret@scores.example.org", "credentials")]
     [InlineData("--pilot --pilot", "twice")]
     [InlineData("--pilot=yes", "takes no value")]
     [InlineData("--msaa --no-msaa", "exclude each other")]

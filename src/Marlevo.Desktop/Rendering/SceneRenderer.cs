@@ -58,6 +58,9 @@ public sealed class SceneRenderer : IDisposable
     readonly Dictionary<(EngineMesh, EngineMaterial), List<MeshRenderer>> groups = new();
     Matrix4x4[] instanceMatrices = new Matrix4x4[64];
     const int InstanceThreshold = 4;
+    /// <summary>Renderers whose bounds cover less than this many pixels of radius are not drawn.</summary>
+    const float MinScreenRadius = 0.8f;
+    float pixelsPerRadian;
     readonly Vector4[] waves = new Vector4[4];
 
     // This frame's view.
@@ -216,6 +219,7 @@ public sealed class SceneRenderer : IDisposable
             fov = 60f; near = 0.3f; far = 6000f;
         }
         aspect = (float)Math.Max(1, width) / Math.Max(1, height);
+        pixelsPerRadian = Math.Max(1, height) * 0.5f / MathF.Tan(fov * 0.5f * MathX.Deg2Rad);
         camRight = Vector3.Transform(Vector3.UnitX, rot);
         camUp = Vector3.Transform(Vector3.UnitY, rot);
         camForward = Vector3.Transform(Vector3.UnitZ, rot);
@@ -257,6 +261,13 @@ public sealed class SceneRenderer : IDisposable
                 if (farthest > far * 0.95f) { backdrop.Add((mr, farthest)); continue; }
             }
             if (!frustum.Intersects(b)) { stats.CulledRenderers++; continue; }
+            // Smaller than a pixel on screen: nothing to see (distant rings and trees beyond the haze).
+            float dist = Vector3.Distance(b.Center, camPos);
+            if (dist > 50f && b.Extents.Length() * pixelsPerRadian < dist * MinScreenRadius && mr.material.shader != "Ocean")
+            {
+                stats.CulledRenderers++;
+                continue;
+            }
             if (blended) transparent.Add((mr, mr.material.renderQueue * 1e7f - Vector3.Distance(b.Center, camPos)));
             else if (IsLit(mr.material.shader) && mr.Overrides.IsEmpty)
             {
