@@ -53,10 +53,16 @@ public sealed class Routine
     public Behaviour Owner { get; }
     public bool IsRunning { get; private set; } = true;
 
+    /// <summary>Ends the routine; the iterators still on its stack are disposed, so their finally blocks run.</summary>
     public void Stop()
     {
         IsRunning = false;
-        stack.Clear();
+        while (stack.Count > 0)
+        {
+            var e = stack.Pop();
+            try { (e as IDisposable)?.Dispose(); }
+            catch (Exception ex) { Log.Error($"Routine on {Owner.name} failed while stopping: {ex}"); }
+        }
         waitingOn = null;
     }
 

@@ -40,6 +40,19 @@ public sealed class GameFixture : IDisposable
         return condition();
     }
 
+    /// <summary>Steps frames while real time passes (for work done on background threads), up to a real-time limit.</summary>
+    public bool UntilRealTime(Func<bool> condition, float seconds)
+    {
+        var until = DateTime.UtcNow.AddSeconds(seconds);
+        while (DateTime.UtcNow < until)
+        {
+            if (condition()) return true;
+            Runtime.Frame(Dt);
+            Thread.Sleep(1);
+        }
+        return condition();
+    }
+
     public void Dispose()
     {
         try { Directory.Delete(dir, true); } catch (IOException) { }

@@ -216,27 +216,14 @@ public sealed partial class GameManager : Behaviour
     {
         FadeTitle = null;
         Phase = StagePhase.Transition;
-        float t;
-        if (fadeOut)
-        {
-            t = 0f;
-            FadeAlpha = 0f;
-            yield return null;
-            while (true)
-            {
-                t += Time.unscaledDeltaTime;
-                if (t >= 0.7f) break;
-                FadeAlpha = t / 0.7f;
-                yield return null;
-            }
-        }
+        if (fadeOut) yield return FadeToBlack();
         FadeAlpha = 1f;
         ClearEnemies();
         if (Level > 1 && loadedEnvironment == null) yield return LoadEnvironment();
         PlayMusic(ChipMusic.RenderLevel(), "Levels");
         BeginStage();
         FadeTitle = Loc.T("level_card", Level, Loc.T(string.Format(CultureInfo.InvariantCulture, "level{0}_name", Level)));
-        t = 0f;
+        float t = 0f;
         yield return null;
         while (true)
         {
@@ -265,6 +252,13 @@ public sealed partial class GameManager : Behaviour
         Level = level;
         Save();
         FadeTitle = null;
+        yield return FadeToBlack();
+        ReloadMainScene();
+    }
+
+    /// <summary>Fades the screen to black over 0.7 s of real time; the caller goes on in the frame it ends.</summary>
+    IEnumerator FadeToBlack()
+    {
         float t = 0f;
         FadeAlpha = 0f;
         yield return null;
@@ -275,7 +269,6 @@ public sealed partial class GameManager : Behaviour
             FadeAlpha = t / 0.7f;
             yield return null;
         }
-        ReloadMainScene();
     }
 
     internal void ReloadMainScene()

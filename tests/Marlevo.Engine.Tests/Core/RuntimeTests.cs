@@ -94,6 +94,33 @@ public class RuntimeTests
         Assert.Equal(["begin", "next frame"], w2.log);
     }
 
+    sealed class Cleaner : Behaviour
+    {
+        public bool cleaned;
+        public IEnumerator Body()
+        {
+            try { while (true) yield return null; }
+            finally { cleaned = true; }
+        }
+    }
+
+    [Fact]
+    public void StoppingARoutineRunsItsFinallyBlocks()
+    {
+        var rt = new Runtime();
+        var c = new SceneObject("C").AddComponent<Cleaner>();
+        var r = c.StartRoutine(c.Body());
+        rt.Run(3, 0.02f);
+        Assert.False(c.cleaned);
+        r.Stop();
+        Assert.True(c.cleaned);
+        var c2 = new SceneObject("C2").AddComponent<Cleaner>();
+        c2.StartRoutine(c2.Body());
+        SceneObject.Destroy(c2.SceneObject);
+        rt.Run(2, 0.02f);
+        Assert.True(c2.cleaned, "a routine ended with its owner is cleaned up too");
+    }
+
     [Fact]
     public void RuntimesDoNotShareState()
     {

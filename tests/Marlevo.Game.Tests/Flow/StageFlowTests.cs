@@ -149,6 +149,26 @@ public class StageFlowTests
     }
 
     [Fact]
+    public void ChangeLevelSavesFadesAndReloadsIntoTheNewLevel()
+    {
+        using var g = ReadyGame();
+        var old = g.Game;
+        old.StartRoutine(old.ChangeLevel(2));
+        g.Frames(1);
+        Assert.Equal(StagePhase.Transition, old.Phase);
+        Assert.Equal(2, g.Runtime.Prefs.GetInt(GameManager.StageKey));
+        g.Frames(20);
+        Assert.InRange(old.FadeAlpha, 0.3f, 0.7f);
+        Assert.True(g.UntilRealTime(() => GameManager.Instance != old && GameManager.Instance?.Phase == StagePhase.Ready, 60f));
+        Assert.False(old.Exists);
+        var gm = GameManager.Instance!;
+        Assert.Equal(2, gm.Level);
+        Assert.NotNull(gm.LoadedEnvironment);
+        Assert.Same(gm.LoadedEnvironment!.terrain, GameManager.ActiveTerrain);
+        Assert.DoesNotContain(g.Runtime.Scenes.ActiveScene.Roots, o => o.name is "Islands" or "Jungle" && o.ActiveSelf);
+    }
+
+    [Fact]
     public void MissingLevelSceneIsLoggedAndTheGameGoesOn()
     {
         var dir = Directory.CreateTempSubdirectory("marlevo-test-").FullName;
