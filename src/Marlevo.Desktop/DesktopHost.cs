@@ -37,6 +37,9 @@ public sealed class DesktopHost : IDisposable
         if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
 
         runtime = new Runtime(options.SettingsPath());
+        // The game's log goes to the console; what the settings store said while loading comes first.
+        foreach (var entry in runtime.Log.Entries) PrintLog(entry);
+        runtime.Log.Sink = PrintLog;
         runtime.Input.KeyboardPresent = true;
         runtime.Input.MousePresent = true;
         runtime.ScreenWidth = Raylib.GetScreenWidth();
@@ -197,6 +200,13 @@ public sealed class DesktopHost : IDisposable
 
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
             if (c >= 32 && c <= 0x10FFFF && (c < 0xD800 || c > 0xDFFF)) input.Type(char.ConvertFromUtf32(c));
+    }
+
+    static void PrintLog(LogEntry e)
+    {
+        var line = string.Format(CultureInfo.InvariantCulture, "[{0,8:F2}] {1}: {2}", e.RealTime, e.Level, e.Message);
+        if (e.Level == LogLevel.Info) Console.WriteLine(line);
+        else Console.Error.WriteLine(line);
     }
 
     static void SaveScreenshot(string path)
