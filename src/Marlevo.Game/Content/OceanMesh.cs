@@ -9,7 +9,7 @@ public static class OceanMesh
 {
     /// <param name="halfSize">Half the side of the square grid, metres.</param>
     /// <param name="cells">Cells along one side.</param>
-    public static Mesh Build(float halfSize = 1600f, int cells = 192)
+    public static Mesh Build(float halfSize = 1600f, int cells = 128)
     {
         int n = cells + 1;
         var v = new Vector3[n * n];
