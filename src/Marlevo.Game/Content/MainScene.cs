@@ -83,6 +83,14 @@ public sealed class MainScene : SceneBuilder
             a.propeller = propL;
             a.extraPropellers = [propR];
         });
+        var discL = PropellerDisc(propL);
+        var discR = PropellerDisc(propR);
+        root.AddComponent<PropellerBlur>(b =>
+        {
+            b.plane = controller;
+            b.discs = [discL, discR];
+            b.blades = [.. Blades(propL), .. Blades(propR)];
+        });
         root.SetActive(true);
         return controller;
     }
@@ -96,6 +104,50 @@ public sealed class MainScene : SceneBuilder
         model.NacelleR.Transform.SetParent(root, true);
         return model;
     }
+
+    /// <summary>The blurred disc a spinning propeller shows: see-through, both faces, off until it spins up.</summary>
+    static MeshRenderer PropellerDisc(Transform propeller)
+    {
+        var o = new SceneObject("PropellerDisc", propeller.SceneObject.Scene);
+        o.Transform.SetParent(propeller, false);
+        var mat = new Material("Lit", "PropellerDisc") { color = new Color(0.12f, 0.12f, 0.13f, 0.24f), blend = BlendMode.AlphaBlend, renderQueue = 3000 };
+        mat.SetFloat("_Smoothness", 0.2f);
+        return o.AddComponent<MeshRenderer>(r =>
+        {
+            r.mesh = discMesh ??= DiscMesh(FloatPlaneModel.PropellerRadius, 40);
+            r.material = mat;
+            r.castShadows = false;
+            r.enabled = false;
+        });
+    }
+
+    static Mesh? discMesh;
+
+    static Mesh DiscMesh(float radius, int segments)
+    {
+        var v = new Vector3[segments + 1];
+        var n = new Vector3[segments + 1];
+        v[0] = Vector3.Zero;
+        for (int i = 0; i < segments; i++)
+        {
+            float a = i * MathF.Tau / segments;
+            v[i + 1] = new Vector3(MathF.Cos(a) * radius, MathF.Sin(a) * radius, 0f);
+        }
+        Array.Fill(n, -Vector3.UnitZ);
+        var idx = new List<int>();
+        for (int i = 0; i < segments; i++)
+        {
+            int a = i + 1, b = (i + 1) % segments + 1;
+            idx.AddRange([0, a, b, 0, b, a]); // both faces
+        }
+        var m = new Mesh("Propeller Disc") { vertices = v, normals = n, indices = idx.ToArray() };
+        return m.Finish(computeNormals: false);
+    }
+
+    /// <summary>The blade renderers under a propeller (its hub stays visible).</summary>
+    static IEnumerable<Renderer> Blades(Transform propeller) =>
+        propeller.SceneObject.GetComponentsInChildren<MeshRenderer>(includeInactive: true)
+            .Where(r => r.enabled && r.material?.name is "PlaneDark" or "PlaneYellow");
 
     /// <summary>The plane's collision shapes, one box per main part.</summary>
     static void AddColliders(SceneObject root)
