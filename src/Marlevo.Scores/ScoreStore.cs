@@ -22,7 +22,8 @@ public sealed class ScoreStore
             DataSource = Path,
             Mode = SqliteOpenMode.ReadWriteCreate,
             Pooling = true,
-            DefaultTimeout = 30,
+            // No statement waits longer than the game waits for its reply.
+            DefaultTimeout = 8,
         }.ToString();
         CreateSchema();
     }

@@ -53,12 +53,19 @@ public static class ScoresApp
         app.Use(async (context, next) =>
         {
             long started = Stopwatch.GetTimestamp();
+            int? failed = null;
             try { await next(context); }
+            catch when (!context.Response.HasStarted)
+            {
+                failed = StatusCodes.Status500InternalServerError;
+                throw;
+            }
             finally
             {
-                // One line; the player's name is never logged.
+                // One line; the player's name is never logged, and the path is logged without the
+                // control characters a client could use to forge lines.
                 requests.LogInformation("{Method} {Path} {Status} {Bytes} B in {Ms:0.0} ms",
-                    context.Request.Method, context.Request.Path.Value, context.Response.StatusCode,
+                    context.Request.Method, Printable(context.Request.Path.Value), failed ?? context.Response.StatusCode,
                     context.Request.ContentLength ?? 0, Stopwatch.GetElapsedTime(started).TotalMilliseconds);
             }
         });
@@ -72,6 +79,15 @@ public static class ScoresApp
     const string RatePolicy = "per-client";
 
     /// <summary>Without a setting the table lives in the user's data folder, never in the working directory.</summary>
+    /// <summary>The text with control characters shown as '?' and cut to 200 characters.</summary>
+    internal static string Printable(string? text)
+    {
+        if (string.IsNullOrEmpty(text)) return "";
+        var chars = text.Length > 200 ? text.AsSpan(0, 200).ToArray() : text.ToCharArray();
+        for (int i = 0; i < chars.Length; i++) if (char.IsControl(chars[i])) chars[i] = '?';
+        return new string(chars);
+    }
+
     static string DefaultDbPath() => Path.Combine(
         Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create),
         "Marlevo", "scores.db");

@@ -221,6 +221,21 @@ public sealed class ScoreServiceTableTests
     }
 
     [Fact]
+    public async Task A_path_cannot_forge_log_lines()
+    {
+        var lines = new LineCollector();
+        using var service = new ScoreService(configure: b => b.Logging.AddProvider(lines));
+        using var http = new HttpClient();
+        using var reply = await http.GetAsync(service.Origin + "/a%0D%0Aforged%1Bline");
+        string[] requests = [];
+        for (int i = 0; i < 200 && requests.Length < 1; i++, await Task.Delay(10))
+            requests = lines.Snapshot().Where(l => l.Category == "Marlevo.Scores.Requests").Select(l => l.Text).ToArray();
+        var line = Assert.Single(requests);
+        Assert.DoesNotContain(line, char.IsControl);
+        Assert.Contains("/a??forged?line", line);
+    }
+
+    [Fact]
     public async Task One_address_posting_too_often_is_turned_away()
     {
         using var service = new ScoreService(perMinute: 3);

@@ -250,6 +250,24 @@ public class SubmitTests
         Assert.False(Loading);
     }
 
+    [Fact]
+    public void A_submission_stopped_by_a_reload_releases_its_request_at_once()
+    {
+        var slow = new GatedTransport();
+        var game = new GameHarness();
+        ScoresHost = "scores.example.org";
+        Transport = slow;
+        var routine = game.Start(Submit("Gone", 7));
+        game.Runtime.Frame(1f / 60f);
+        Assert.True(Loading);
+        Assert.False(slow.Cancel.IsCancellationRequested);
+        routine.Stop();
+        Assert.True(slow.Cancel.IsCancellationRequested);
+        Assert.False(Loading);
+        Assert.True(Offline);
+        Assert.Equal([("Gone", 7)], Rows(Shown));
+    }
+
     /// <summary>Records the post and answers when the test says so.</summary>
     sealed class GatedTransport : IScoresTransport
     {

@@ -202,35 +202,46 @@ public static class Leaderboard
 
         var body = JsonSerializer.SerializeToUtf8Bytes(new Entry(name, coins), Json);
         var cancel = s.pending = new CancellationTokenSource();
-        ScoresRequest request;
-        try { request = new ScoresRequest(Transport.PostJson(url, body, cancel.Token)); }
-        catch (Exception e) when (e is InvalidOperationException or ArgumentException or NotSupportedException)
+        try
         {
-            request = new ScoresRequest(Task.FromResult(ScoresReply.Failed(e.Message)));
-        }
-        // The transport bounds the request by its own time-out and releases the connection itself,
-        // so a routine stopped here (a reload of the main scene) leaves nothing open for long.
-        yield return request;
+            ScoresRequest request;
+            try { request = new ScoresRequest(Transport.PostJson(url, body, cancel.Token)); }
+            catch (Exception e) when (e is InvalidOperationException or ArgumentException or NotSupportedException or HttpRequestException)
+            {
+                request = new ScoresRequest(Task.FromResult(ScoresReply.Failed(e.Message)));
+            }
+            yield return request;
 
-        // A newer submission has taken over the shared state.
-        if (submission != s.submission) yield break;
-        s.pending = null;
-        cancel.Dispose();
-        s.loading = false;
-        var reply = request.Reply;
-        if (!reply.Success)
-        {
-            Log.Warning("Top table: server unavailable: " + reply.Error);
-            yield break;
+            // A newer submission has taken over the shared state.
+            if (submission != s.submission) yield break;
+            s.loading = false;
+            var reply = request.Reply;
+            if (!reply.Success)
+            {
+                Log.Warning("Top table: server unavailable: " + reply.Error);
+                yield break;
+            }
+            if (TryReadTable(reply.Body!, out var entries, out var error) && entries != null)
+            {
+                s.shown = entries;
+                s.offline = false;
+            }
+            else
+            {
+                Log.Warning("Top table: server unavailable: " + (error ?? "the reply has no entries list"));
+            }
         }
-        if (TryReadTable(reply.Body!, out var entries, out var error) && entries != null)
+        finally
         {
-            s.shown = entries;
-            s.offline = false;
-        }
-        else
-        {
-            Log.Warning("Top table: server unavailable: " + (error ?? "the reply has no entries list"));
+            // Whatever ended the routine (the reply, a newer submission, or a reload of the main scene
+            // stopping it), the request is released now rather than left to its time-out.
+            cancel.Cancel();
+            cancel.Dispose();
+            if (ReferenceEquals(s.pending, cancel))
+            {
+                s.pending = null;
+                if (submission == s.submission) s.loading = false;
+            }
         }
     }
 
