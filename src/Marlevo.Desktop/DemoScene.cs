@@ -54,7 +54,7 @@ public static class DemoScene
         var sea = new SceneObject("Ocean", scene);
         var material = new Material("Ocean", "OceanSurface");
         var renderer = sea.AddComponent<MeshRenderer>();
-        renderer.mesh = OceanGrid(96, 1300f);
+        renderer.mesh = OceanMesh.Build(1300f, 96);
         renderer.material = material;
         var waves = sea.AddComponent<OceanWaves>();
         waves.material = material;
@@ -76,37 +76,6 @@ public static class DemoScene
         emitter.colorOverLifetime = new Gradient([new(0f, Color.White), new(1f, Color.White)], [new(0f, 0f), new(0.2f, 1f), new(1f, 0f)]);
         emitter.sizeOverLifetime = null;
         emitter.Play();
-    }
-
-    /// <summary>A square grid of <paramref name="cells"/>² cells reaching <paramref name="halfSize"/> metres from
-    /// its centre, fine near the middle (where the waves are) and coarse at the rim.</summary>
-    public static Mesh OceanGrid(int cells, float halfSize)
-    {
-        int n = cells + 1;
-        var coords = new float[n];
-        for (int i = 0; i < n; i++)
-        {
-            float t = i / (float)cells * 2f - 1f;
-            coords[i] = MathF.Sign(t) * MathF.Pow(MathF.Abs(t), 1.7f) * halfSize;
-        }
-        var v = new Vector3[n * n];
-        for (int z = 0; z < n; z++)
-            for (int x = 0; x < n; x++) v[z * n + x] = new Vector3(coords[x], 0, coords[z]);
-        var idx = new int[cells * cells * 6];
-        int k = 0;
-        for (int z = 0; z < cells; z++)
-            for (int x = 0; x < cells; x++)
-            {
-                int a = z * n + x, b = a + 1, c = a + n, d = c + 1;
-                idx[k++] = a; idx[k++] = c; idx[k++] = b;
-                idx[k++] = b; idx[k++] = c; idx[k++] = d;
-            }
-        var m = new Mesh("OceanGrid") { vertices = v, indices = idx, normals = Enumerable.Repeat(Vector3.UnitY, v.Length).ToArray() };
-        m.RecalculateBounds();
-        // Waves lift the surface: keep the bounds tall enough that the grid is never culled wrongly.
-        m.bounds = new Bounds(m.bounds.Center, m.bounds.Size + new Vector3(0, 8f, 0));
-        m.MarkChanged();
-        return m;
     }
 
     /// <summary>Circles a point slowly, looking at it from a little above.</summary>

@@ -129,8 +129,8 @@ static class ShaderSources
             vec3 f0 = mix(vec3(0.04), base.rgb, u_metallic);
             float shininess = exp2(1.0 + 11.0 * u_smoothness);
             vec3 h = normalize(l + v);
-            float spec = pow(max(dot(n, h), 0.0), shininess) * (shininess + 8.0) / 25.0;
-            col += f0 * u_sunColor * spec * ndl * u_smoothness;
+            float highlight = pow(max(dot(n, h), 0.0), shininess) * (shininess + 8.0) / 25.0;
+            col += f0 * u_sunColor * highlight * ndl * u_smoothness;
 
             // A cheap sky reflection so that smooth and metallic surfaces pick up the sky's colours.
             vec3 r = reflect(-v, n);

@@ -59,7 +59,6 @@ public sealed class AudioSource : Behaviour
     /// <summary>Playback position in sample frames, as last reported by the mixer.</summary>
     public long PositionFrames { get; private set; }
     public bool isPlaying { get; private set; }
-    public bool IsPlaying => isPlaying;
     /// <summary>Changes on every Play so the mixer restarts the clip from its first frame.</summary>
     public int PlayVersion { get; private set; }
 

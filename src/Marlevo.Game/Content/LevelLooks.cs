@@ -26,28 +26,17 @@ public static class LevelLooks
 
     /// <summary>Level 1's sunny day on the main scene: the sun light (when the settings have one), ambient light,
     /// fog and, when given, the ocean material's colours and depth map.</summary>
-    public static void SunnyDay(RenderSettings rs, Material? ocean, Texture2D? depthMap = null)
-    {
-        if (rs.sun != null)
+    public static void SunnyDay(RenderSettings rs, Material? ocean, Texture2D? depthMap = null) =>
+        new LevelEnvironment
         {
-            rs.sun.Transform.Rotation = MathX.Euler(DaySunEuler);
-            rs.sun.color = DaySunColor;
-            rs.sun.intensity = DaySunIntensity;
-        }
-        rs.ambientSkyColor = DayAmbientSky;
-        rs.ambientEquatorColor = DayAmbientEquator;
-        rs.ambientGroundColor = DayAmbientGround;
-        rs.fogColor = DayFog;
-        rs.fogStartDistance = DayFogStart;
-        rs.fogEndDistance = DayFogEnd;
-        if (ocean == null) return;
-        if (depthMap != null) ocean.SetTexture("_DepthMap", depthMap);
-        ocean.SetColor("_DeepColor", DayOceanDeep);
-        ocean.SetColor("_MidColor", DayOceanMid);
-        ocean.SetColor("_ShallowColor", DayOceanShallow);
-        ocean.SetColor("_HorizonColor", DayOceanHorizon);
-        ocean.SetColor("_ZenithColor", DayOceanZenith);
-    }
+            title = "Sunny day",
+            sunEuler = DaySunEuler, sunColor = DaySunColor, sunIntensity = DaySunIntensity,
+            ambientSky = DayAmbientSky, ambientEquator = DayAmbientEquator, ambientGround = DayAmbientGround,
+            fogColor = DayFog, fogStart = DayFogStart, fogEnd = DayFogEnd,
+            depthMap = depthMap,
+            oceanDeep = DayOceanDeep, oceanMid = DayOceanMid, oceanShallow = DayOceanShallow,
+            oceanHorizon = DayOceanHorizon, oceanZenith = DayOceanZenith,
+        }.ApplyLook(rs, ocean);
 
     /// <summary>Level 2: the low evening sun in the west, warm light and fog, a copper sea; the rings glint.</summary>
     public static void Sunset(LevelEnvironment e)

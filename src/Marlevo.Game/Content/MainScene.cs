@@ -175,15 +175,4 @@ public sealed class MainScene : SceneBuilder
         // The sea grid follows what the player looks at.
         ocean.SceneObject.AddComponent<OceanFollow>(f => f.target = cam.Transform);
     }
-
-    public static Transform? FindChild(Transform t, string name)
-    {
-        if (t.SceneObject.name == name) return t;
-        foreach (var c in t.Children)
-        {
-            var f = FindChild(c, name);
-            if (f != null) return f;
-        }
-        return null;
-    }
 }

@@ -36,7 +36,13 @@ public sealed class LevelEnvironment : Behaviour
     public void Apply()
     {
         ApplyCount++;
-        var rs = Runtime.Current.Render.Settings;
+        ApplyLook(Runtime.Current.Render.Settings, OceanWaves.Instance?.material);
+    }
+
+    /// <summary>Puts these values on the scene's sun, sky, ambient light and fog and on the ocean material.
+    /// Level 1's day, which has no level scene, is carried the same way by an environment that is never placed.</summary>
+    public void ApplyLook(RenderSettings rs, Material? ocean)
+    {
         if (rs.sun != null)
         {
             rs.sun.Transform.Rotation = MathX.Euler(sunEuler);
@@ -50,15 +56,12 @@ public sealed class LevelEnvironment : Behaviour
         rs.fogColor = fogColor;
         rs.fogStartDistance = fogStart;
         rs.fogEndDistance = fogEnd;
-        var ocean = OceanWaves.Instance?.material;
-        if (ocean != null)
-        {
-            if (depthMap != null) ocean.SetTexture("_DepthMap", depthMap);
-            ocean.SetColor("_DeepColor", oceanDeep);
-            ocean.SetColor("_MidColor", oceanMid);
-            ocean.SetColor("_ShallowColor", oceanShallow);
-            ocean.SetColor("_HorizonColor", oceanHorizon);
-            ocean.SetColor("_ZenithColor", oceanZenith);
-        }
+        if (ocean == null) return;
+        if (depthMap != null) ocean.SetTexture("_DepthMap", depthMap);
+        ocean.SetColor("_DeepColor", oceanDeep);
+        ocean.SetColor("_MidColor", oceanMid);
+        ocean.SetColor("_ShallowColor", oceanShallow);
+        ocean.SetColor("_HorizonColor", oceanHorizon);
+        ocean.SetColor("_ZenithColor", oceanZenith);
     }
 }
