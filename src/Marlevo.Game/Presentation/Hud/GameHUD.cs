@@ -4,7 +4,7 @@ using Marlevo.Engine.Gui;
 using Marlevo.Engine.Rendering;
 using Marlevo.Flow;
 
-namespace Marlevo.Presentation;
+namespace Marlevo.Presentation.Hud;
 
 /// <summary>The game's own overlay. This version draws the full-screen fade and the level title card
 /// on top of everything; the gauges, counters, radar, messages and stage screens are added on top of it.</summary>
