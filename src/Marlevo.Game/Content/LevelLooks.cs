@@ -10,7 +10,7 @@ public static class LevelLooks
     /// turquoise sea over the shallows.</summary>
     public static readonly LevelLook SunnyDay = new(
         Title: "Sunny day",
-        RingGlint: false, RingEmission: 0f, GlintColor: new(1f, 0.93f, 0.75f, 1f),
+        RingGlint: false, RingEmission: 0f, GlintColor: LevelLook.Default.GlintColor,
         FullMoon: false,
         SunEuler: new(50f, 30f, 0f), SunColor: new(1f, 0.96f, 0.88f, 1f), SunIntensity: 1.2f,
         AmbientSky: new(0.55f, 0.68f, 0.86f, 1f), AmbientEquator: new(0.56f, 0.63f, 0.66f, 1f), AmbientGround: new(0.3f, 0.32f, 0.27f, 1f),
