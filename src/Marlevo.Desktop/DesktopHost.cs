@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
+using Marlevo.Automation;
 using Marlevo.Content;
 using Marlevo.Desktop.Audio;
 using Marlevo.Desktop.Gui;

@@ -26,7 +26,7 @@ public sealed class HostOptions
     /// <summary>PNG written after the last frame of a <see cref="Frames"/> run (or at quit).</summary>
     public string? ScreenshotPath { get; private set; }
     public bool Pilot { get; private set; }
-    /// <summary>A photo set piece (see <see cref="Marlevo.Content.PhotoSetup"/>) applied before every frame.</summary>
+    /// <summary>A photo set piece (see <see cref="Marlevo.Automation.PhotoSetup"/>) applied before every frame.</summary>
     public string? Shot { get; private set; }
     /// <summary>Shows the renderer's own demonstration scene instead of the game.</summary>
     public bool Demo { get; private set; }
@@ -40,7 +40,7 @@ public sealed class HostOptions
     /// <summary>True when every frame advances by <see cref="FixedDelta"/> instead of the measured time.</summary>
     public bool FixedTimeStep => Frames != null && ScreenshotPath != null;
 
-    static string ShotNames => string.Join(", ", Marlevo.Content.PhotoSetup.All.Select(x => x.Name));
+    static string ShotNames => string.Join(", ", Marlevo.Automation.PhotoSetup.All.Select(x => x.Name));
 
     public static readonly string Usage =
         "Usage: Marlevo.Desktop [options]\n" +
@@ -119,7 +119,7 @@ public sealed class HostOptions
                 case "--pilot": NoValue(); o.Pilot = true; break;
                 case "--shot":
                     var shot = Value();
-                    if (Marlevo.Content.PhotoSetup.Find(shot) == null)
+                    if (Marlevo.Automation.PhotoSetup.Find(shot) == null)
                         throw new HostOptionsException($"--shot must be one of {ShotNames}, not '{shot}'");
                     o.Shot = shot;
                     break;
