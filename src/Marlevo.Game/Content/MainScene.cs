@@ -56,6 +56,7 @@ public sealed class MainScene : SceneBuilder
             g.goldMaterial = RingMaterials.Gold();
             g.silverMaterial = RingMaterials.Silver();
             g.copperMaterial = RingMaterials.Copper();
+            g.enemyTemplates = FighterModels.Templates();
         });
     }
 

@@ -1,12 +1,18 @@
+using System.Numerics;
 using Marlevo.Engine;
+using Marlevo.Engine.Physics;
+using Marlevo.Engine.Rendering;
 using Marlevo.Opponents;
+using Marlevo.World;
 
 namespace Marlevo.Flow;
 
-// Opponents and obstacles of a stage. The placement itself arrives with the opponents; for now a stage
-// keeps its lists empty and the schedule counts fighters that never come.
+// Opponents and obstacles of a stage. Fighters are sent on the schedule; the obstacles and ships are still
+// to come, so for now those lists stay empty.
 public sealed partial class GameManager
 {
+    /// <summary>Fighter models; one is picked at random for each fighter.</summary>
+    public ObjectTemplate[] enemyTemplates = [];
     public float enemySize = 24f;
     /// <summary>Seconds of flight before the first fighter arrives.</summary>
     public float enemyArrivalDelay = 60f;
@@ -14,6 +20,10 @@ public sealed partial class GameManager
     /// <summary>Seconds between successive fighters.</summary>
     public float enemyArrivalInterval = 15f;
     public int maxEnemies = 5;
+    /// <summary>Seconds of hits from one gun without pause that take a full hull.</summary>
+    public float gunSecondsToKill = 30f;
+    /// <summary>Rounds per second of every enemy gun.</summary>
+    public float gunFireRate = 10f;
 
     public List<EnemyPlane> Enemies { get; } = new();
     public List<EnemyShip> Ships { get; } = new();
@@ -22,8 +32,58 @@ public sealed partial class GameManager
 
     public int EnemiesThisStage => Math.Min(Level + 1, maxEnemies);
     public float EnemyEta => StageClock.EnemyEta(enemyArrivalDelay);
+    /// <summary>Hull points one enemy round takes.</summary>
+    public float DamagePerRound => 100f / gunSecondsToKill / gunFireRate;
 
-    public void SpawnEnemy() => spawned++;
+    /// <summary>Sends the next fighter: far out at a random bearing, well above the player and the ground,
+    /// turned towards the player.</summary>
+    public void SpawnEnemy()
+    {
+        spawned++;
+        if (enemyTemplates is not { Length: > 0 }) return;
+        float angle = Rng.Range(0f, MathF.Tau);
+        var p = airplane!.Transform.Position;
+        var at = new Vector3(p.X + MathF.Sin(angle) * enemySpawnDistance, 0f, p.Z + MathF.Cos(angle) * enemySpawnDistance);
+        at.Y = MathF.Max(RingField.GroundHeight(at) + 250f, p.Y + 150f);
+        var o = new SceneObject("Enemy " + spawned, SceneObject.Scene);
+        o.Transform.Position = at;
+        o.Transform.Rotation = MathX.LookRotation(p - at, Vector3.UnitY);
+        var model = AddModel(Pick(enemyTemplates), o.Transform, enemySize, horizontal: true);
+        var fighter = o.AddComponent<EnemyPlane>();
+        fighter.Init(airplane, model, DamagePerRound, gunFireRate, Bullets);
+        Enemies.Add(fighter);
+    }
+
+    /// <summary>Puts a copy of <paramref name="template"/> under <paramref name="parent"/>, strips its colliders
+    /// and scales it so that its largest horizontal (or overall) size, on the parent's axes, becomes
+    /// <paramref name="size"/> metres.</summary>
+    public static Transform AddModel(ObjectTemplate template, Transform parent, float size, bool horizontal)
+    {
+        var copy = template.Instantiate(parent);
+        var t = copy.Transform;
+        if (t.Parent != parent) t.SetParent(parent, false);
+        t.LocalPosition = Vector3.Zero;
+        t.LocalRotation = Quaternion.Identity;
+        foreach (var c in copy.GetComponentsInChildren<Collider>(includeInactive: true))
+        {
+            // Gone at the end of the frame; out of every query from now on.
+            c.enabled = false;
+            SceneObject.Destroy(c);
+        }
+        // Measured on the parent's own axes, so that the fit does not depend on the way the parent is
+        // turned (a box turned 45° has a wider world-axis outline than its own).
+        var toParent = Matrix4x4.CreateTranslation(-parent.Position) * Matrix4x4.CreateFromQuaternion(Quaternion.Conjugate(parent.Rotation));
+        var box = new Bounds(Vector3.Transform(t.Position, toParent), Vector3.Zero);
+        foreach (var r in copy.GetComponentsInChildren<MeshRenderer>())
+            if (r.enabled && r.mesh != null) box.Encapsulate(r.mesh.bounds.Transformed(r.Transform.LocalToWorld * toParent));
+        var s = box.Size;
+        float extent = horizontal ? MathF.Max(s.X, s.Z) : MathF.Max(s.X, MathF.Max(s.Y, s.Z));
+        if (extent > 0.01f) t.LocalScale *= size / extent;
+        return t;
+    }
+
+    /// <summary>One of the templates, chosen uniformly at random.</summary>
+    public static ObjectTemplate Pick(ObjectTemplate[] templates) => templates[Rng.Range(0, templates.Length)];
     public void SpawnFigures() { }
     public void SpawnShips() { }
 
