@@ -47,6 +47,7 @@ public sealed class SceneRenderer : IDisposable
     readonly GpuMeshCache meshes = new();
     readonly TextureCache textures = new();
     readonly ParticleBatcher particles = new();
+    readonly TracerBatcher tracers = new();
     readonly EngineMesh skyQuad, farSea;
     readonly EngineTexture softDot;
     readonly Dictionary<TerrainData, TerrainChunks> terrainChunks = new(ReferenceEqualityComparer.Instance);
@@ -184,6 +185,7 @@ public sealed class SceneRenderer : IDisposable
         // Transparent meshes back to front, then particles; both test depth but do not write it.
         foreach (var (r, _) in transparent) DrawRenderer(r, seaLevel);
         DrawParticles();
+        stats.DrawCalls += tracers.Draw(sprite, textures, camPos, camForward, camRight, pixelsPerRadian) > 0 ? 1 : 0;
 
         Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
         Rlgl.EnableDepthMask();
@@ -242,6 +244,7 @@ public sealed class SceneRenderer : IDisposable
     void CollectRenderers(RenderWorld world)
     {
         opaque.Clear(); transparent.Clear(); backdrop.Clear(); emitters.Clear();
+        tracers.BeginFrame();
         foreach (var list in groups.Values) list.Clear();
         if (groups.Count > 256) groups.Clear();
         foreach (var r in world.Renderers)
@@ -253,6 +256,7 @@ public sealed class SceneRenderer : IDisposable
                 continue;
             }
             if (r is not MeshRenderer { mesh: not null, material: not null } mr) continue;
+            if (TracerBatcher.IsStreak(mr)) { tracers.Collect(mr); continue; }
             var b = mr.WorldBounds;
             bool blended = mr.material!.blend != EngineBlend.Opaque || mr.billboard;
             if (blended)
@@ -708,6 +712,7 @@ public sealed class SceneRenderer : IDisposable
         meshes.Clear();
         textures.Clear();
         particles.Dispose();
+        tracers.Dispose();
         if (heightTexture.Id != 0) Raylib.UnloadTexture(heightTexture);
         foreach (var p in new[] { lit, litInstanced, terrain, ocean, farOcean, sky, sprite }) p.Unload();
     }

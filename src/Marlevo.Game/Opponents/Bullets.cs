@@ -62,7 +62,7 @@ public sealed class Bullets : Behaviour
             blend = BlendMode.Additive,
             renderQueue = 3100,
         };
-        material.SetFloat(StreakProperty, 2.5f);
+        material.SetFloat(StreakProperty, 3f);
         mesh = Primitives.Cube;
         active = new List<Round>(maxRounds);
         pool = new Stack<Transform>(maxRounds);
@@ -194,6 +194,15 @@ public sealed class Bullets : Behaviour
         return Vector3.Lerp(from, to, MathX.Clamp01(k));
     }
 
+    /// <summary>Grows an emitter's particle buffer to its full size now, so that busy moments later find it
+    /// big enough and allocate nothing.</summary>
+    internal static ParticleEmitter Reserve(ParticleEmitter ps)
+    {
+        ps.Emit(ps.maxParticles);
+        ps.Clear();
+        return ps;
+    }
+
     static void Burst(ParticleEmitter ps, Vector3 at, int count)
     {
         ps.Transform.Position = at;
@@ -236,7 +245,7 @@ public sealed class Bullets : Behaviour
         ps.radius = 0.3f;
         Effects.Fade(ps, new Color(1f, 0.3f, 0.05f), 1f);
         Effects.Grow(ps, 1f, 0.3f);
-        return ps;
+        return Reserve(ps);
     }
 
     /// <summary>A little spout where a round meets the sea.</summary>
@@ -252,6 +261,6 @@ public sealed class Bullets : Behaviour
         ps.radius = 0.4f;
         Effects.Fade(ps, Color.White, 1f);
         Effects.Grow(ps, 1f, 2f);
-        return ps;
+        return Reserve(ps);
     }
 }

@@ -291,6 +291,6 @@ public sealed class EnemyPlane : Behaviour
         ps.radius = 0.15f;
         Effects.Fade(ps, new Color(1f, 0.4f, 0.1f), 1f);
         Effects.Grow(ps, 1f, 0.4f);
-        return ps;
+        return Bullets.Reserve(ps);
     }
 }
