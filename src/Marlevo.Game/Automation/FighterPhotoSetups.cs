@@ -18,19 +18,24 @@ public sealed partial class PhotoSetup
         new("farfire", "a fighter's rounds crossing the view 700 m away (with --pilot)", FarFire),
     ];
 
-    /// <summary>The fighters placed for a set piece: sent by the game's own spawner, then moved.</summary>
-    static List<EnemyPlane> Fighters(int count, Func<int, EnemyPlane, bool> place)
+    /// <summary>The fighters placed for a set piece: sent by the game's own spawner, then moved. The i-th one
+    /// gets the model types[i % types.Length] (indices into the scene's fighter models), so that each picture
+    /// shows the same type every time.</summary>
+    static List<EnemyPlane> Fighters(int count, int[] types, Func<int, EnemyPlane, bool> place)
     {
         var gm = GameManager.Instance!;
-        if (gm.Enemies.Count == 0)
+        if (gm.Enemies.Count == 0 && gm.enemyTemplates.Length > 0)
         {
             // Only the fighters of this set piece: none arrive on the schedule meanwhile.
             gm.enemyArrivalDelay = 1e6f;
+            var all = gm.enemyTemplates;
             for (int i = 0; i < count; i++)
             {
+                gm.enemyTemplates = [all[types[i % types.Length] % all.Length]];
                 gm.SpawnEnemy();
                 place(i, gm.Enemies[^1]);
             }
+            gm.enemyTemplates = all;
         }
         return gm.Enemies;
     }
@@ -46,7 +51,7 @@ public sealed partial class PhotoSetup
         var gm = GameManager.Instance!;
         if (gm.Phase != StagePhase.Flying || gm.airplane!.Altitude < 120f) return;
         var plane = gm.airplane.Transform;
-        var list = Fighters(1, (_, f) => { f.spread = 2.5f; return true; });
+        var list = Fighters(1, [0], (_, f) => { f.spread = 2.5f; return true; });
         var fighter = list[0];
         // Held 45 m behind and a little above and to the left, nose on the plane.
         var at = plane.Position - plane.Forward * 45f + plane.Up * 6f - plane.Right * 7f;
@@ -63,7 +68,7 @@ public sealed partial class PhotoSetup
         var gm = GameManager.Instance!;
         if (gm.Phase != StagePhase.Flying || gm.airplane!.Altitude < 120f) return;
         var plane = gm.airplane.Transform;
-        var list = Fighters(3, (k, f) =>
+        var list = Fighters(3, [0, 1], (k, f) =>
         {
             f.spread = 3f;
             f.burstPause = 0.3f;
@@ -84,7 +89,7 @@ public sealed partial class PhotoSetup
         var gm = GameManager.Instance!;
         if (gm.Phase != StagePhase.Flying || gm.airplane!.Altitude < 120f) return;
         var plane = gm.airplane.Transform;
-        var list = Fighters(1, (_, f) => { f.burstPause = 0.2f; f.fireCone = 180f; return true; });
+        var list = Fighters(1, [0], (_, f) => { f.burstPause = 0.2f; f.fireCone = 180f; return true; });
         // 300 m off the plane's right wing, firing across at it; the camera watches from 700 m.
         var at = plane.Position + plane.Right * 300f;
         list[0].Transform.Position = at;
@@ -97,7 +102,7 @@ public sealed partial class PhotoSetup
     static void Turning(Runtime rt, int i)
     {
         var gm = GameManager.Instance!;
-        var list = Fighters(2, (k, f) =>
+        var list = Fighters(2, [0, 1], (k, f) =>
         {
             // Over the start, where the plane floats: the fighters circle it, banked hard.
             var p = gm.airplane!.Transform.Position;
