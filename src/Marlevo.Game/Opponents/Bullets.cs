@@ -59,7 +59,7 @@ public sealed class Bullets : Behaviour
         material = new Material(Effects.SpriteShader, "Tracer")
         {
             color = TracerColor,
-            blend = BlendMode.Additive,
+            blend = BlendMode.AlphaBlend,
             renderQueue = 3100,
         };
         material.SetFloat(StreakProperty, 3f);
