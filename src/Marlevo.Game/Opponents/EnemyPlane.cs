@@ -51,7 +51,7 @@ public sealed class EnemyPlane : Behaviour
     Transform[] rotors = [];
     float damagePerRound;
     float fireInterval = 10f;
-    float fireCooldown;
+    GunCooldown fireCooldown;
     float burstClock;
     float bank;
     bool retreating;
@@ -207,18 +207,8 @@ public sealed class EnemyPlane : Behaviour
     {
         float cycle = burstLength + burstPause;
         burstClock = cycle > 0f ? (burstClock + dt) % cycle : 0f;
-        fireCooldown -= dt;
         bool canFire = !down && distance < fireRange && MathX.Angle(nose, toAim) < fireCone && burstClock < burstLength;
-        if (!canFire)
-        {
-            // An idle gun is ready to fire, not owed the shots it did not fire.
-            if (fireCooldown < 0f) fireCooldown = 0f;
-            return;
-        }
-        if (fireCooldown > 0f) return;
-        // The remainder carries over so the rate does not depend on the frame rate; a frame longer than
-        // the interval leaves at most one shot owed for the next frame.
-        fireCooldown = MathF.Max(fireCooldown + fireInterval, 0f);
+        if (!fireCooldown.Step(dt, canFire, fireInterval)) return;
         gunSide = -gunSide;
         var muzzle = Transform.TransformPoint(new Vector3(gunOffset.X * gunSide, gunOffset.Y, gunOffset.Z));
         float rx = Rng.Range(-spread, spread);
