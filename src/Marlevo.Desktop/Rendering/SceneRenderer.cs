@@ -185,7 +185,8 @@ public sealed class SceneRenderer : IDisposable
         // Transparent meshes back to front, then particles; both test depth but do not write it.
         foreach (var (r, _) in transparent) DrawRenderer(r, seaLevel);
         DrawParticles();
-        stats.DrawCalls += tracers.Draw(sprite, textures, camPos, camForward, camRight, pixelsPerRadian) > 0 ? 1 : 0;
+        var fog = new Vector3(settings.fogStartDistance, settings.fogEndDistance, fogOn ? 1 : 0);
+        stats.DrawCalls += tracers.Draw(textures, camPos, camForward, camRight, pixelsPerRadian, fog) > 0 ? 1 : 0;
 
         Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
         Rlgl.EnableDepthMask();

@@ -24,7 +24,51 @@ sealed class TracerBatcher : IDisposable
     readonly Color32[] col = new Color32[MaxStreaks * 4];
     readonly EngineTexture glow = BuildGlow();
     readonly List<MeshRenderer> pending = new(256);
+    readonly GpuProgram program = new(Vertex, Fragment);
+    readonly int camPosLoc, fogLoc;
     int count;
+
+    // Its own small program, so the batch depends on nothing but the current view and projection: the
+    // streak's colour times its glow, faded out (not tinted) by the scene's linear fog.
+    const string Vertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec3 vWorld;
+        out vec2 vUv;
+        out vec4 vColor;
+        void main()
+        {
+            vWorld = vertexPosition;
+            vUv = vertexTexCoord;
+            vColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    const string Fragment = """
+        #version 330
+        in vec3 vWorld;
+        in vec2 vUv;
+        in vec4 vColor;
+        uniform sampler2D texture0;
+        uniform vec3 u_camPos;
+        uniform vec3 u_fog;          // start, end, on
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 c = vColor * texture(texture0, vUv);
+            if (u_fog.z > 0.5)
+            {
+                float d = length(vWorld - u_camPos);
+                c.a *= 1.0 - clamp((d - u_fog.x) / max(u_fog.y - u_fog.x, 0.001), 0.0, 1.0);
+            }
+            if (c.a <= 0.003) discard;
+            finalColor = c;
+        }
+        """;
 
     public unsafe TracerBatcher()
     {
@@ -43,6 +87,8 @@ sealed class TracerBatcher : IDisposable
             idx[i + 3] = (ushort)v; idx[i + 4] = (ushort)(v + 2); idx[i + 5] = (ushort)(v + 3);
         }
         Raylib.UploadMesh(ref mesh, true);
+        camPosLoc = Raylib.GetShaderLocation(program.Shader, "u_camPos");
+        fogLoc = Raylib.GetShaderLocation(program.Shader, "u_fog");
     }
 
     /// <summary>True when the renderer is drawn here rather than as a mesh.</summary>
@@ -76,9 +122,10 @@ sealed class TracerBatcher : IDisposable
         corners[3] = center + along - across;
     }
 
-    /// <summary>Draws this frame's streaks in one call with the sprite program (blended, depth tested, not
-    /// written); returns how many were drawn.</summary>
-    public unsafe int Draw(GpuProgram sprite, TextureCache textures, Vector3 camPos, Vector3 camForward, Vector3 camRight, float pixelsPerRadian)
+    /// <summary>Draws this frame's streaks in one call (blended, depth tested, not written) with the view and
+    /// projection that are current; <paramref name="fog"/> is the scene's fog start, end and 1 when on.
+    /// Returns how many were drawn.</summary>
+    public unsafe int Draw(TextureCache textures, Vector3 camPos, Vector3 camForward, Vector3 camRight, float pixelsPerRadian, Vector3 fog)
     {
         count = 0;
         Span<Vector3> c = stackalloc Vector3[4];
@@ -114,11 +161,10 @@ sealed class TracerBatcher : IDisposable
         // Blended over what lies behind rather than added to it, so a round keeps its warm colour against
         // a bright sky instead of washing out to white.
         Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
-        sprite.Set("u_points", 0f);
-        sprite.Set("u_additive", 0f);
-        sprite.Set("u_color", Vector4.One);
-        sprite.SetTexture(0, textures.Get(glow));
-        Raylib.DrawMesh(part, sprite.Material, Matrix4x4.Identity);
+        if (camPosLoc >= 0) Raylib.SetShaderValue(program.Shader, camPosLoc, camPos, ShaderUniformDataType.Vec3);
+        if (fogLoc >= 0) Raylib.SetShaderValue(program.Shader, fogLoc, fog, ShaderUniformDataType.Vec3);
+        program.SetTexture(0, textures.Get(glow));
+        Raylib.DrawMesh(part, program.Material, Matrix4x4.Identity);
         Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
         Rlgl.EnableBackfaceCulling();
         return count;
@@ -145,5 +191,9 @@ sealed class TracerBatcher : IDisposable
         return t;
     }
 
-    public void Dispose() => Raylib.UnloadMesh(mesh);
+    public void Dispose()
+    {
+        Raylib.UnloadMesh(mesh);
+        program.Unload();
+    }
 }
