@@ -25,14 +25,19 @@ public static class FighterBench
         Measure(withFighters: true, seconds: 20);
         var alone = Measure(withFighters: false, seconds: 60);
         var armed = Measure(withFighters: true, seconds: 60);
+        // The same with rounds that take (almost) nothing from the hull: the plane's own smoke and fire stay
+        // off, which leaves the fighters' and the rounds' share alone.
+        var harmless = Measure(withFighters: true, seconds: 60, harmless: true);
         Console.WriteLine($"flight alone:      median {alone.median,7:F1} µs, p99 {alone.p99,7:F1} µs, {alone.bytes,6:F0} bytes per frame");
         Console.WriteLine($"with 5 fighters:   median {armed.median,7:F1} µs, p99 {armed.p99,7:F1} µs, {armed.bytes,6:F0} bytes per frame");
+        Console.WriteLine($"  harmless rounds: median {harmless.median,7:F1} µs, p99 {harmless.p99,7:F1} µs, {harmless.bytes,6:F0} bytes per frame");
         Console.WriteLine($"rounds in flight:  {armed.rounds:F0} on average, {armed.tracers} tracer objects");
-        Console.WriteLine($"fighters' cost:    {armed.median - alone.median:F1} µs per frame (median), {armed.bytes - alone.bytes:F0} bytes per frame");
+        Console.WriteLine($"fighters' cost:    {armed.median - alone.median:F1} µs per frame (median), {armed.bytes - alone.bytes:F0} bytes per frame; " +
+                          $"with harmless rounds {harmless.median - alone.median:F1} µs, {harmless.bytes - alone.bytes:F0} bytes");
         return 0;
     }
 
-    static (double median, double p99, double bytes, double rounds, int tracers) Measure(bool withFighters, int seconds)
+    static (double median, double p99, double bytes, double rounds, int tracers) Measure(bool withFighters, int seconds, bool harmless = false)
     {
         var dir = Directory.CreateTempSubdirectory("marlevo-bench-").FullName;
         var rt = new Runtime(Path.Combine(dir, "settings.json"));
@@ -45,6 +50,7 @@ public static class FighterBench
         for (; frame < 60 * 120 && gm.Phase != StagePhase.Flying; frame++) { pilot.Drive(rt); rt.Frame(Dt); }
         rt.MakeCurrent();
         Rng.InitState(5);
+        if (harmless) gm.gunSecondsToKill = 1e9f;
         if (withFighters)
         {
             var plane = gm.airplane!.Transform;

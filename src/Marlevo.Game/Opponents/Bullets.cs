@@ -195,10 +195,11 @@ public sealed class Bullets : Behaviour
     }
 
     /// <summary>Grows an emitter's particle buffer to its full size now, so that busy moments later find it
-    /// big enough and allocate nothing.</summary>
+    /// big enough and allocate nothing. Filled with blank particles rather than emitted ones, so that no
+    /// random numbers are drawn for it.</summary>
     internal static ParticleEmitter Reserve(ParticleEmitter ps)
     {
-        ps.Emit(ps.maxParticles);
+        ps.SetParticles(new Particle[ps.maxParticles]);
         ps.Clear();
         return ps;
     }
