@@ -25,7 +25,20 @@ public sealed class HostProcessTests : IDisposable
     }
 
     [DisplayFact]
-    public void TerminatingTheRunningGameSavesItsSettingsAndExitsWithCode0()
+    public void TerminatingTheRunningGameSavesItsSettingsAndExitsWithCode0() =>
+        EndingTheRunningGameSavesItsSettings(p =>
+        {
+            using var kill = Process.Start("kill", ["-TERM", p.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
+            kill.WaitForExit();
+        }, "closed: the process got SIGTERM");
+
+    [DisplayFact]
+    public void ClosingTheWindowSavesTheSettingsAndExitsWithCode0() =>
+        EndingTheRunningGameSavesItsSettings(
+            _ => Assert.True(X11Close.Window("Marlevo"), "no window titled Marlevo on the display"),
+            "closed: the window was closed");
+
+    void EndingTheRunningGameSavesItsSettings(Action<Process> end, string said)
     {
         var data = Path.Combine(temp, "data");
         Directory.CreateDirectory(data);
@@ -50,9 +63,8 @@ public sealed class HostProcessTests : IDisposable
             Thread.Sleep(500);
             Assert.DoesNotContain('\n', File.ReadAllText(settings));
 
-            using (var kill = Process.Start("kill", ["-TERM", p.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]))
-                kill.WaitForExit();
-            Assert.True(p.WaitForExit(TimeSpan.FromSeconds(30)), $"the host did not end after SIGTERM\n{Output()}");
+            end(p);
+            Assert.True(p.WaitForExit(TimeSpan.FromSeconds(30)), $"the host did not end\n{Output()}");
         }
         finally
         {
@@ -61,7 +73,7 @@ public sealed class HostProcessTests : IDisposable
         p.WaitForExit();
 
         Assert.True(p.ExitCode == 0, $"exit code {p.ExitCode}\n{Output()}");
-        Assert.Contains("closed: the process got SIGTERM", Output(), StringComparison.Ordinal);
+        Assert.Contains(said, Output(), StringComparison.Ordinal);
         var text = File.ReadAllText(settings);
         Assert.Contains('\n', text);
         Assert.Equal(1234, System.Text.Json.Nodes.JsonNode.Parse(text)!["ints"]!["Marlevo.Coins"]!.GetValue<int>());
