@@ -51,33 +51,6 @@ sealed class GuiHarness
         Step();
     }
 
-    /// <summary>Taps the keys (with Shift held when asked) for one frame and its GUI pass.</summary>
-    public void Tap(params Key[] keys) => Tap(shift: false, keys);
-
-    public void Tap(bool shift, params Key[] keys)
-    {
-        if (shift) Runtime.Input.SetKey(Key.LeftShift, true);
-        foreach (var k in keys) Runtime.Input.TapKey(k);
-        Step();
-        if (shift) { Runtime.Input.SetKey(Key.LeftShift, false); Step(); }
-    }
-
-    /// <summary>The keyboard focus ring of the last pass, if one was drawn.</summary>
-    public GuiCommand? FocusRing
-    {
-        get
-        {
-            var rings = Commands.Where(c => c.Kind == GuiCommandKind.FocusRing).ToList();
-            Assert.True(rings.Count <= 1, $"{rings.Count} focus rings in one pass");
-            return rings.Count == 1 ? rings[0] : null;
-        }
-    }
-
-    /// <summary>Text of the control that carries the focus ring (null: no ring).</summary>
-    public string? FocusedText => FocusRing is { } ring
-        ? Commands.FirstOrDefault(c => c.Kind == GuiCommandKind.Text && c.ControlId == ring.ControlId).Text ?? $"#{ring.ControlId}"
-        : null;
-
     public static Matrix3x2 NamedMatrix(string name) => name switch
     {
         "identity" => Matrix3x2.Identity,

@@ -60,13 +60,13 @@ public class GuiKeyboardTests
     {
         var col = new Column();
         Play(col.h, keys);
-        Assert.Equal(focused, col.h.FocusedText);
+        Assert.Equal(focused, col.h.FocusedText());
         // Moving the focus (or showing it) pressed nothing.
         Assert.Empty(col.pressed);
         // It stays where it is while no key is pressed.
         col.h.Step();
         col.h.Step();
-        Assert.Equal(focused, col.h.FocusedText);
+        Assert.Equal(focused, col.h.FocusedText());
     }
 
     [Theory]
@@ -76,7 +76,7 @@ public class GuiKeyboardTests
     {
         var col = new Column();
         Play(col.h, "down down");
-        Assert.Equal("Three", col.h.FocusedText);
+        Assert.Equal("Three", col.h.FocusedText());
         col.h.Tap(key);
         col.h.Step();
         Assert.Equal(new Dictionary<string, int> { ["Three"] = 1 }, col.pressed);
@@ -94,26 +94,26 @@ public class GuiKeyboardTests
     {
         var col = new Column();
         col.h.Step();
-        Assert.Null(col.h.FocusRing);
+        Assert.Null(col.h.FocusRing());
 
         col.h.Click(new Vector2(200, 300)); // "Four"
         Assert.Equal(1, col.pressed["Four"]);
-        Assert.Null(col.h.FocusRing);
+        Assert.Null(col.h.FocusRing());
         Assert.Equal(4, GuiApi.keyboardControl);
 
         // A hidden focus is not pressed by Enter: the first Enter only shows the ring where the click left it.
         col.h.Tap(Key.Enter);
-        Assert.Equal("Four", col.h.FocusedText);
+        Assert.Equal("Four", col.h.FocusedText());
         Assert.Equal(1, col.pressed["Four"]);
         col.h.Tap(Key.Tab);
-        Assert.Equal("One", col.h.FocusedText);
+        Assert.Equal("One", col.h.FocusedText());
 
         // Clicking elsewhere hides it again, and clears the focus when nothing is under the pointer.
         col.h.Click(new Vector2(900, 600));
-        Assert.Null(col.h.FocusRing);
+        Assert.Null(col.h.FocusRing());
         Assert.Equal(0, GuiApi.keyboardControl);
         col.h.Tap(Key.Enter);
-        Assert.Equal("One", col.h.FocusedText);
+        Assert.Equal("One", col.h.FocusedText());
         Assert.False(col.pressed.ContainsKey("One"));
     }
 
@@ -122,11 +122,11 @@ public class GuiKeyboardTests
     {
         var col = new Column { twoEnabled = true };
         Play(col.h, "tab tab");
-        Assert.Equal("Two", col.h.FocusedText);
+        Assert.Equal("Two", col.h.FocusedText());
         col.twoEnabled = false;     // a repair bought the hull full
         col.h.Step();
         col.h.Step();
-        Assert.Equal("Three", col.h.FocusedText);
+        Assert.Equal("Three", col.h.FocusedText());
         col.h.Tap(Key.Enter);
         Assert.Equal(1, col.pressed["Three"]);
     }
@@ -146,7 +146,7 @@ public class GuiKeyboardTests
         h.Tap(Key.Tab);
         h.Tap(Key.Enter);
         h.Tap(Key.Down);
-        Assert.Null(h.FocusRing);
+        Assert.Null(h.FocusRing());
         Assert.Equal(0, GuiApi.keyboardControl);
         Assert.Equal(0, pressed);
     }
@@ -192,18 +192,18 @@ public class GuiKeyboardTests
     {
         var s = new Screens();
         Play(s.h, "down down");
-        Assert.Equal("To the hangar", s.h.FocusedText);
+        Assert.Equal("To the hangar", s.h.FocusedText());
         s.screen = "hangar";
         s.h.Step();
-        Assert.Equal("Repair", s.h.FocusedText);
+        Assert.Equal("Repair", s.h.FocusedText());
         s.screen = "flight";
         s.h.Step();
-        Assert.Null(s.h.FocusRing);
+        Assert.Null(s.h.FocusRing());
         Assert.Equal(0, GuiApi.keyboardControl);
         // Still steering by keyboard when the next screen comes.
         s.screen = "results";
         s.h.Step();
-        Assert.Equal("Watch a video", s.h.FocusedText);
+        Assert.Equal("Watch a video", s.h.FocusedText());
     }
 
     [Fact]
@@ -216,7 +216,7 @@ public class GuiKeyboardTests
         s.screen = "hangar";
         s.h.Step();
         Assert.Equal(0, GuiApi.keyboardControl);
-        Assert.Null(s.h.FocusRing);
+        Assert.Null(s.h.FocusRing());
     }
 
     [Fact]
@@ -224,12 +224,12 @@ public class GuiKeyboardTests
     {
         var s = new Screens();
         Play(s.h, "down down");
-        Assert.Equal("To the hangar", s.h.FocusedText);
+        Assert.Equal("To the hangar", s.h.FocusedText());
         // The phase changes during the frame's update, before the pass that sees the Enter.
         s.screen = "hangar";
         s.h.Tap(Key.Enter);
         Assert.Empty(s.pressed);
-        Assert.Equal("Repair", s.h.FocusedText);
+        Assert.Equal("Repair", s.h.FocusedText());
     }
 
     [Fact]
@@ -242,7 +242,7 @@ public class GuiKeyboardTests
         s.screen = "results";
         s.h.Step();
         s.h.Step();
-        Assert.Null(s.h.FocusRing);
+        Assert.Null(s.h.FocusRing());
         Assert.Equal(0, GuiApi.keyboardControl);
     }
 
@@ -261,7 +261,7 @@ public class GuiKeyboardTests
             GuiApi.Label(new Rect(100, 160, 200, 30), "A label drawn after it");
         }, depth: 3);
         h.Tap(Key.Tab);
-        var ring = h.FocusRing!.Value;
+        var ring = h.FocusRing()!.Value;
         var button = h.Commands.First(c => c.Control == GuiControl.Button && c.Kind == GuiCommandKind.Rect);
 
         float scale = matrixName == "identity" ? 1 : matrixName == "scaled" ? 1.5f : 0.6f;
@@ -284,7 +284,7 @@ public class GuiKeyboardTests
         var h = new GuiHarness();
         h.Add(() => { GuiApi.color = new Color(1, 1, 1, 0.25f); GuiApi.Button(new Rect(100, 100, 200, 50), "Retry"); });
         h.Tap(Key.Tab);
-        Assert.Equal(GuiApi.skin.focusRingColor.a * 0.25f, h.FocusRing!.Value.Color.a, 4);
+        Assert.Equal(GuiApi.skin.focusRingColor.a * 0.25f, h.FocusRing()!.Value.Color.a, 4);
     }
 
     // ---- Sliders ----------------------------------------------------------------------------
@@ -319,7 +319,7 @@ public class GuiKeyboardTests
                 default: h.Tap(K(k)); break;
             }
         Assert.Equal(expected, value, 4);
-        Assert.Equal(GuiControl.Slider, h.FocusRing!.Value.Control);
+        Assert.Equal(GuiControl.Slider, h.FocusRing()!.Value.Control);
     }
 
     [Fact]
@@ -350,22 +350,22 @@ public class GuiKeyboardTests
             GuiApi.Button(new Rect(100, 140, 300, 40), "Below");
         });
         Play(h, "tab tab");
-        Assert.Equal(GuiControl.Slider, h.FocusRing!.Value.Control);
+        Assert.Equal(GuiControl.Slider, h.FocusRing()!.Value.Control);
         h.Tap(Key.Right);
         h.Tap(Key.Left);
         h.Tap(Key.Left);
-        Assert.Equal(GuiControl.Slider, h.FocusRing!.Value.Control);
+        Assert.Equal(GuiControl.Slider, h.FocusRing()!.Value.Control);
         Assert.Equal(4, amount);
         h.Tap(Key.Down);
-        Assert.Equal("Below", h.FocusedText);
+        Assert.Equal("Below", h.FocusedText());
         h.Tap(Key.Up);
         h.Tap(Key.Up);
-        Assert.Equal("Above", h.FocusedText);
+        Assert.Equal("Above", h.FocusedText());
         // Left and Right on a button move the focus; arriving on the slider leaves its value alone.
         h.Tap(Key.Left);
-        Assert.Equal("Below", h.FocusedText);
+        Assert.Equal("Below", h.FocusedText());
         h.Tap(Key.Left);
-        Assert.Equal(GuiControl.Slider, h.FocusRing!.Value.Control);
+        Assert.Equal(GuiControl.Slider, h.FocusRing()!.Value.Control);
         Assert.Equal(4, amount);
     }
 
@@ -383,7 +383,7 @@ public class GuiKeyboardTests
         Assert.Equal(15, amount, 3);
         h.Tap(Key.Right);
         Assert.Equal(16, amount, 3);
-        Assert.Equal(GuiControl.Slider, h.FocusRing!.Value.Control);
+        Assert.Equal(GuiControl.Slider, h.FocusRing()!.Value.Control);
     }
 
     // ---- Text fields ------------------------------------------------------------------------
@@ -400,7 +400,7 @@ public class GuiKeyboardTests
             if (GuiApi.Button(new Rect(100, 160, 300, 50), "Pay")) paid++;
         });
         h.Tap(Key.Tab);
-        Assert.Equal(GuiControl.TextField, h.FocusRing!.Value.Control);
+        Assert.Equal(GuiControl.TextField, h.FocusRing()!.Value.Control);
         for (int i = 0; i < 6; i++) h.Tap(Key.Backspace);
         h.Runtime.Input.Type("Ярослав W");   // W and the space are flight and button keys elsewhere
         h.Runtime.Input.TapKey(Key.W);
@@ -410,7 +410,7 @@ public class GuiKeyboardTests
         Assert.Equal(0, paid);
 
         h.Tap(Key.Enter);
-        Assert.Equal("Pay", h.FocusedText);
+        Assert.Equal("Pay", h.FocusedText());
         Assert.Equal(0, paid);
         h.Runtime.Input.Type("x");
         h.Step();
@@ -419,9 +419,9 @@ public class GuiKeyboardTests
         foreach (var leave in new[] { Key.Tab, Key.Down, Key.Up, Key.Left, Key.Right })
         {
             h.Tap(shift: true, Key.Tab);
-            Assert.Equal(GuiControl.TextField, h.FocusRing!.Value.Control);
+            Assert.Equal(GuiControl.TextField, h.FocusRing()!.Value.Control);
             h.Tap(leave);
-            Assert.Equal("Pay", h.FocusedText);
+            Assert.Equal("Pay", h.FocusedText());
         }
         Assert.Equal("Ярослав W", name);
     }
@@ -517,4 +517,33 @@ public class GuiKeyboardTests
         h.Step();
         Assert.Equal(1, backs);
     }
+}
+
+/// <summary>Keys and the focus ring on top of the GUI harness.</summary>
+static class GuiKeyboardHarness
+{
+    /// <summary>Taps the keys for one frame and its GUI pass.</summary>
+    public static void Tap(this GuiHarness h, params Key[] keys) => h.Tap(shift: false, keys);
+
+    /// <summary>Taps the keys with Shift held (then lets Shift go in a pass of its own).</summary>
+    public static void Tap(this GuiHarness h, bool shift, params Key[] keys)
+    {
+        if (shift) h.Runtime.Input.SetKey(Key.LeftShift, true);
+        foreach (var k in keys) h.Runtime.Input.TapKey(k);
+        h.Step();
+        if (shift) { h.Runtime.Input.SetKey(Key.LeftShift, false); h.Step(); }
+    }
+
+    /// <summary>The keyboard focus ring of the last pass, if one was drawn.</summary>
+    public static GuiCommand? FocusRing(this GuiHarness h)
+    {
+        var rings = h.Commands.Where(c => c.Kind == GuiCommandKind.FocusRing).ToList();
+        Assert.True(rings.Count <= 1, $"{rings.Count} focus rings in one pass");
+        return rings.Count == 1 ? rings[0] : null;
+    }
+
+    /// <summary>Text of the control that carries the focus ring (null: no ring).</summary>
+    public static string? FocusedText(this GuiHarness h) => h.FocusRing() is { } ring
+        ? h.Commands.FirstOrDefault(c => c.Kind == GuiCommandKind.Text && c.ControlId == ring.ControlId).Text ?? $"#{ring.ControlId}"
+        : null;
 }
