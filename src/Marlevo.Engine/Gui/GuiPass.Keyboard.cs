@@ -166,9 +166,13 @@ public sealed partial class GuiPass
         for (int i = 0; sameControls && i < focusables.Count; i++) sameControls = focusables[i].kind == previousKinds[i];
 
         // The focused control is still there: the same rectangle (or focused by id from outside), or the
-        // same set of controls laid out anew (a resized window). Disabled meanwhile: on to the next one.
+        // same set of controls laid out anew (a resized window). Disabled meanwhile: on to the next one;
+        // with every control disabled (a screen greyed for a moment) the focus waits where it is, unringed.
         if (at >= 0 && (sameControls || !focusRectKnown || focusables[at].rect == focusRect))
-            SetFocus(focusables[at].enabled ? at : NextEnabled(at, 1));
+        {
+            int next = focusables[at].enabled ? at : NextEnabled(at, 1);
+            SetFocus(next >= 0 ? next : at);
+        }
         // Another screen: a keyboard player starts again at its first control.
         else if (!sameControls) SetFocus(showFocus ? NextEnabled(-1, 1) : -1);
         else SetFocus(-1);
@@ -186,13 +190,15 @@ public sealed partial class GuiPass
             || keys.enter || (keys.space && focusedThisPass != GuiControl.TextField) || (slider && (keys.home || keys.end));
         if (!keyboard) return;
 
+        // With every control disabled nothing can take the focus, and it stays where it was.
         if (move != 0)
         {
-            for (int i = 0; i < Math.Abs(move); i++) at = NextEnabled(at, Math.Sign(move));
-            SetFocus(at);
+            int to = at;
+            for (int i = 0; i < Math.Abs(move); i++) to = NextEnabled(to, Math.Sign(move));
+            if (to >= 0) SetFocus(to);
         }
         // The first Enter or Space only shows where the focus is (the first control when there is none).
-        else if (at < 0 || !focusables[at].enabled) SetFocus(NextEnabled(-1, 1));
+        else if ((at < 0 || !focusables[at].enabled) && NextEnabled(-1, 1) is int first and >= 0) SetFocus(first);
         showFocus = true;
     }
 

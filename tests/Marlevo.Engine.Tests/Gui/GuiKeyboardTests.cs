@@ -132,6 +132,32 @@ public class GuiKeyboardTests
     }
 
     [Fact]
+    public void A_screen_greyed_for_a_moment_gets_its_focus_back_where_it_was()
+    {
+        var h = new GuiHarness();
+        bool greyed = false;
+        var pressed = new List<string>();
+        h.Add(() =>
+        {
+            GuiApi.enabled = !greyed;
+            foreach (var (text, y) in new[] { ("Start over", 100), ("Had enough", 160) })
+                if (GuiApi.Button(new Rect(100, y, 200, 50), text)) pressed.Add(text);
+            GuiApi.enabled = true;
+        });
+        Play(h, "tab tab");
+        greyed = true;
+        h.Step();
+        Assert.Null(h.FocusRing());
+        h.Tap(Key.Enter);
+        Assert.Empty(pressed);
+        greyed = false;
+        h.Step();
+        Assert.Equal("Had enough", h.FocusedText());
+        h.Tap(Key.Enter);
+        Assert.Equal(["Had enough"], pressed);
+    }
+
+    [Fact]
     public void Every_button_disabled_leaves_no_ring_and_enter_presses_nothing()
     {
         var h = new GuiHarness();
