@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Runtime.ExceptionServices;
 using Marlevo.Engine.Audio;
 using Marlevo.Engine.Gui;
 using Marlevo.Engine.Particles;
@@ -61,7 +62,8 @@ public sealed class Runtime
     public ParticleWorld Particles { get; } = new();
     public int ScreenWidth { get; set; } = 1280;
     public int ScreenHeight { get; set; } = 720;
-    /// <summary>When set, an exception in a callback is rethrown instead of logged (tests use this).</summary>
+    /// <summary>When set, a failure of game code that the runtime called (a callback, a routine, a scene
+    /// build) is rethrown instead of logged (tests use this). See <see cref="ReportFailure"/>.</summary>
     public bool ThrowOnCallbackError { get; set; }
     public bool QuitRequested { get; private set; }
     public void Quit() => QuitRequested = true;
@@ -188,10 +190,17 @@ public sealed class Runtime
     {
         if (b.destroyed) return;
         try { callback(b); }
-        catch (Exception e) when (!ThrowOnCallbackError)
-        {
-            Log.Write(LogLevel.Error, $"{b.GetType().Name} on {b.name}: {e}");
-        }
+        catch (Exception e) { ReportFailure($"{b.GetType().Name} on {b.name}", e); }
+    }
+
+    /// <summary>The one way a failure of game code called by the runtime is reported: logged as an error
+    /// ("{what}: {exception}") and the frame goes on, or, with <see cref="ThrowOnCallbackError"/>, rethrown
+    /// with its original stack trace. Callers put their own state right (stop the routine, finish the
+    /// load) before calling this.</summary>
+    internal void ReportFailure(string what, Exception e)
+    {
+        if (ThrowOnCallbackError) ExceptionDispatchInfo.Throw(e);
+        Log.Write(LogLevel.Error, $"{what}: {e}");
     }
 
     // ---- Behaviour lifecycle ---------------------------------------------------------------

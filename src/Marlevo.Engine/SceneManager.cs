@@ -119,23 +119,18 @@ public sealed class SceneManager
             var op = pending[i];
             if (!op.Work.IsCompleted) continue;
             pending.RemoveAt(i--);
-            if (op.Work.IsFaulted)
-            {
-                op.Error = op.Work.Exception?.GetBaseException();
-                Log.Error($"Scene {op.Builder.Name} failed to load: {op.Error?.Message}");
-            }
+            Exception? failure = null;
+            if (op.Work.IsFaulted) failure = op.Work.Exception?.GetBaseException();
             else
             {
                 var scene = new Scene(runtime, op.Builder.Name, IndexOf(op.Builder.Name));
                 loaded.Add(scene);
                 try { BuildInto(scene, op.Builder, op.Work.Result); op.Scene = scene; }
-                catch (Exception e)
-                {
-                    op.Error = e;
-                    Log.Error($"Scene {op.Builder.Name} failed to load: {e.Message}");
-                }
+                catch (Exception e) { failure = e; }
             }
+            op.Error = failure;
             op.Finish();
+            if (failure != null) runtime.ReportFailure($"Scene {op.Builder.Name} failed to load", failure);
         }
     }
 

@@ -171,19 +171,14 @@ public class StageFlowTests
     [Fact]
     public void MissingLevelSceneIsLoggedAndTheGameGoesOn()
     {
-        var dir = Directory.CreateTempSubdirectory("marlevo-test-").FullName;
-        try
-        {
-            var rt = new Runtime(Path.Combine(dir, "s.json")) { ThrowOnCallbackError = true };
-            rt.Prefs.SetInt(GameManager.StageKey, 2);
-            rt.Scenes.Register(new MainScene()); // a catalogue without the level scenes
-            rt.Scenes.LoadSingleNow(0);
-            rt.RunUntil(() => GameManager.Instance!.Phase == StagePhase.Ready, 10f);
-            Assert.True(rt.Log.Contains(LogLevel.Error, "Ostrelin: level 2 scene did not load."));
-            Assert.Equal(StagePhase.Ready, GameManager.Instance!.Phase);
-            Assert.Equal(2, GameManager.Instance.Level);
-        }
-        finally { Directory.Delete(dir, true); }
+        // A catalogue without the level scenes.
+        using var g = new GameFixture(p => p.SetInt(GameManager.StageKey, 2), scenes => scenes.Register(new MainScene()));
+        g.ExpectError("Ostrelin: level 2 scene did not load.");
+        var rt = g.Runtime;
+        rt.RunUntil(() => GameManager.Instance!.Phase == StagePhase.Ready, 10f);
+        Assert.True(rt.Log.Contains(LogLevel.Error, "Ostrelin: level 2 scene did not load."));
+        Assert.Equal(StagePhase.Ready, GameManager.Instance!.Phase);
+        Assert.Equal(2, GameManager.Instance.Level);
     }
 }
 
