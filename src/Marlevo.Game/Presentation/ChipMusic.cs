@@ -30,8 +30,9 @@ public static class ChipMusic
         public int[]? bassRiff;
     }
 
-    /// <summary>Plays during every level. It has no lead voice.</summary>
-    public static readonly Song Levels = new()
+    /// <summary>Plays during every level. It has no lead voice. A fresh copy on each call, so no caller
+    /// can change the tune for another.</summary>
+    public static Song Levels => new()
     {
         tempo = 140f,
         lead = new int[64],
@@ -45,8 +46,8 @@ public static class ChipMusic
         bassRiff = [0, 0, -1, 0, -1, 0, 12, -1, 0, -1, 0, 0, 10, -1, 7, -1],
     };
 
-    /// <summary>Plays on the final screen once the game has been finished.</summary>
-    public static readonly Song Victory = new()
+    /// <summary>Plays on the final screen once the game has been finished. A fresh copy on each call.</summary>
+    public static Song Victory => new()
     {
         tempo = 138f,
         lead =
