@@ -15,9 +15,10 @@ public sealed class GameFixture : IDisposable
 
     /// <param name="presets">Saved settings written before the game boots.</param>
     /// <param name="catalogue">Registers the scenes instead of the game's own catalogue.</param>
-    public GameFixture(Action<SavedSettings>? presets = null, Action<SceneManager>? catalogue = null)
+    /// <param name="seed">The seed of the runtime's shared random generator.</param>
+    public GameFixture(Action<SavedSettings>? presets = null, Action<SceneManager>? catalogue = null, int seed = 0)
     {
-        Runtime = new Runtime(Path.Combine(dir, "settings.json")) { ThrowOnCallbackError = true };
+        Runtime = new Runtime(Path.Combine(dir, "settings.json"), seed) { ThrowOnCallbackError = true };
         logCheck = new LogCheck(Runtime);
         presets?.Invoke(Runtime.Prefs);
         catalogue?.Invoke(Runtime.Scenes);
