@@ -13,7 +13,7 @@ public sealed class HostProcessTests : IDisposable
     }
 
     [Fact]
-    public void AMalformedCommandLineExitsWithCode2AndSaysWhy()
+    public void A_malformed_command_line_exits_with_code_2_and_says_why()
     {
         var (code, _, err) = Run(["--window", "big", "--data-dir", temp], TimeSpan.FromSeconds(60));
         Assert.Equal(2, code);
@@ -22,7 +22,7 @@ public sealed class HostProcessTests : IDisposable
     }
 
     [DisplayFact]
-    public void APilotedRunOf300FramesLeavesAScreenshotOfSkyAboveSea()
+    public void A_piloted_run_of_300_frames_leaves_a_screenshot_of_sky_above_sea()
     {
         var shot = Path.Combine(temp, "shots", "last.png");
         var (code, output, err) = Run(
