@@ -100,11 +100,11 @@ public sealed class Runtime
 
         StartPending();
 
-        t.FixedAccumulator += t.DeltaTime;
+        t.fixedAccumulator += t.DeltaTime;
         int guard = (int)MathF.Ceiling(t.maximumDeltaTime * Math.Max(1f, t.timeScale) / t.fixedDeltaTime) + 1;
-        while (t.FixedAccumulator >= t.fixedDeltaTime - 1e-6f && guard-- > 0)
+        while (t.fixedAccumulator >= t.fixedDeltaTime - 1e-6f && guard-- > 0)
         {
-            t.FixedAccumulator -= t.fixedDeltaTime;
+            t.fixedAccumulator -= t.fixedDeltaTime;
             t.FixedTime += t.fixedDeltaTime;
             t.InFixedStep = true;
             try
@@ -115,8 +115,8 @@ public sealed class Runtime
             }
             finally { t.InFixedStep = false; }
         }
-        if (guard <= 0) t.FixedAccumulator = 0;
-        Physics.Interpolate(Math.Clamp(t.FixedAccumulator / t.fixedDeltaTime, 0f, 1f));
+        if (guard <= 0) t.fixedAccumulator = 0;
+        Physics.Interpolate(Math.Clamp(t.fixedAccumulator / t.fixedDeltaTime, 0f, 1f));
 
         Snapshot();
         foreach (var b in frameList) if (b.started && b.IsActiveAndEnabled) Call(b, static x => x.Update());

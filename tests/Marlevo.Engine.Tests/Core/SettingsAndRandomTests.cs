@@ -46,7 +46,7 @@ public class SavedSettingsTests : IDisposable
         p.SetInt("Marlevo.Coins", 5);
         p.Save();
         p.SetInt("Marlevo.Coins", 6);
-        p.BeforeCommit = _ => throw new IOException("disk full");
+        p.beforeCommit = _ => throw new IOException("disk full");
         p.Save();
         Assert.Contains(log.Entries, e => e.Level >= LogLevel.Warning);
         Assert.Equal(5, new SavedSettings(File1, new LogBook()).GetInt("Marlevo.Coins"));

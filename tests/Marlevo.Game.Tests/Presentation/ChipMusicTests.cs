@@ -71,9 +71,9 @@ public class ChipMusicTests
     /// <paramref name="bar"/>.</summary>
     static ReadOnlySpan<float> Note(int bar, int eighth)
     {
-        int L = StepLength(Victory);
-        int start = ((bar - 1) * 16 + eighth * 2) * L;
-        return VictoryLead.Value.AsSpan(start, 2 * L);
+        int stepLength = StepLength(Victory);
+        int start = ((bar - 1) * 16 + eighth * 2) * stepLength;
+        return VictoryLead.Value.AsSpan(start, 2 * stepLength);
     }
 
     /// <summary>Pitch from the spacing of the pulse's rising edges, Hz.</summary>
