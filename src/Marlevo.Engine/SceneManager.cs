@@ -134,12 +134,14 @@ public sealed class SceneManager
         }
     }
 
-    /// <summary>Applies a single-mode load requested during the frame.</summary>
+    /// <summary>Applies a single-mode load requested during the frame. A scene that fails to build is
+    /// reported like any other failure of game code; what it built so far stays.</summary>
     internal void ApplyPendingSingle()
     {
         if (pendingSingle is not int index) return;
         pendingSingle = null;
-        LoadSingleNow(index);
+        try { LoadSingleNow(index); }
+        catch (Exception e) { runtime.ReportFailure($"Scene {catalogue[index].Name} failed to load", e); }
     }
 
     public T? FindFirst<T>() where T : class

@@ -45,6 +45,7 @@ public class FailureReportTests
         },
         "scene prepare" => () => Pump(rt, "Broken Prepare"),
         "scene build" => () => Pump(rt, "Broken Build"),
+        "scene reload" => () => { rt.Scenes.LoadSingle(rt.Scenes.IndexOf("Broken Build")); rt.Frame(0.02f); },
         _ => throw new ArgumentOutOfRangeException(nameof(kind)),
     };
 
@@ -69,6 +70,7 @@ public class FailureReportTests
         rt.Scenes.Register(new DelegateSceneBuilder("Broken Build",
             (_, _) => throw new InvalidOperationException("boom in a scene build")));
         var f = new SceneObject("F").AddComponent<Failing>();
+        f.SceneObject.DontDestroyOnLoad();
         rt.Frame(0.02f);
         return (rt, f);
     }
@@ -79,6 +81,7 @@ public class FailureReportTests
     [InlineData("routine stop", "Routine on F failed while stopping: System.InvalidOperationException: boom while stopping")]
     [InlineData("scene prepare", "Scene Broken Prepare failed to load: System.InvalidOperationException: boom in a scene's background work")]
     [InlineData("scene build", "Scene Broken Build failed to load: System.InvalidOperationException: boom in a scene build")]
+    [InlineData("scene reload", "Scene Broken Build failed to load: System.InvalidOperationException: boom in a scene build")]
     public void A_failure_is_logged_as_one_error_and_the_game_goes_on(string kind, string logged)
     {
         var (rt, f) = World(throwOnError: false);
@@ -100,6 +103,7 @@ public class FailureReportTests
     [InlineData("routine stop", "boom while stopping")]
     [InlineData("scene prepare", "boom in a scene's background work")]
     [InlineData("scene build", "boom in a scene build")]
+    [InlineData("scene reload", "boom in a scene build")]
     public void With_throw_on_callback_error_the_failure_itself_comes_out_and_nothing_is_logged(string kind, string message)
     {
         var (rt, f) = World(throwOnError: true);
