@@ -15,7 +15,7 @@ public sealed class HostProcessTests : IDisposable
     [Theory]
     [InlineData("big")]
     [InlineData("639x360")]
-    public void AMalformedCommandLineExitsWithCode2AndSaysWhy(string size)
+    public void A_malformed_command_line_exits_with_code_2_and_says_why(string size)
     {
         var (code, _, err) = Run(["--window", size, "--data-dir", temp], TimeSpan.FromSeconds(60));
         Assert.Equal(2, code);
@@ -25,7 +25,7 @@ public sealed class HostProcessTests : IDisposable
     }
 
     [DisplayFact]
-    public void TerminatingTheRunningGameSavesItsSettingsAndExitsWithCode0() =>
+    public void Terminating_the_running_game_saves_its_settings_and_exits_with_code_0() =>
         EndingTheRunningGameSavesItsSettings(p =>
         {
             using var kill = Process.Start("kill", ["-TERM", p.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
@@ -33,7 +33,7 @@ public sealed class HostProcessTests : IDisposable
         }, "closed: the process got SIGTERM");
 
     [DisplayFact]
-    public void ClosingTheWindowSavesTheSettingsAndExitsWithCode0() =>
+    public void Closing_the_window_saves_the_settings_and_exits_with_code_0() =>
         EndingTheRunningGameSavesItsSettings(
             _ => Assert.True(X11Close.Window("Marlevo"), "no window titled Marlevo on the display"),
             "closed: the window was closed");
@@ -80,7 +80,7 @@ public sealed class HostProcessTests : IDisposable
     }
 
     [DisplayFact]
-    public void APilotedRunOf300FramesLeavesAScreenshotOfSkyAboveSea()
+    public void A_piloted_run_of_300_frames_leaves_a_screenshot_of_sky_above_sea()
     {
         var shot = Path.Combine(temp, "shots", "last.png");
         var (code, output, err) = Run(

@@ -115,14 +115,15 @@ public sealed class MainScene : SceneBuilder
         mat.SetFloat("_Smoothness", 0.2f);
         return o.AddComponent<MeshRenderer>(r =>
         {
-            r.mesh = discMesh ??= DiscMesh(FloatPlaneModel.PropellerRadius, 40);
+            r.mesh = o.Runtime.Service<Built>().propellerDisc ??= DiscMesh(FloatPlaneModel.PropellerRadius, 40);
             r.material = mat;
             r.castShadows = false;
             r.enabled = false;
         });
     }
 
-    static Mesh? discMesh;
+    /// <summary>Meshes made once per runtime and shared by every plane in it.</summary>
+    sealed class Built { public Mesh? propellerDisc; }
 
     static Mesh DiscMesh(float radius, int segments)
     {

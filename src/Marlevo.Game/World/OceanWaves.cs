@@ -30,7 +30,7 @@ public sealed class OceanWaves : Behaviour
     }
 
     public static readonly int OceanTimeId = ShaderProperty.Id("_OceanTime");
-    public static readonly int[] WaveIds =
+    static readonly int[] WaveIds =
     {
         ShaderProperty.Id("_WaveA"), ShaderProperty.Id("_WaveB"), ShaderProperty.Id("_WaveC"), ShaderProperty.Id("_WaveD"),
     };

@@ -13,12 +13,12 @@ namespace Marlevo.Game.Tests.Presentation;
 /// overlay and touch controls. The plane's readings are set directly before each GUI pass.</summary>
 sealed class HudScene
 {
-    public readonly Runtime Runtime;
-    public readonly AirplaneController Plane;
-    public readonly FlightHUD Flight;
-    public GameManager? Manager;
-    public GameHUD? Game;
-    public TouchControls? Touch;
+    public Runtime Runtime { get; }
+    public AirplaneController Plane { get; }
+    public FlightHUD Flight { get; }
+    public GameManager? Manager { get; set; }
+    public GameHUD? Game { get; set; }
+    public TouchControls? Touch { get; set; }
 
     public HudScene(int width = 1280, int height = 720, bool stageController = false, bool gameHud = false, bool touch = false)
     {

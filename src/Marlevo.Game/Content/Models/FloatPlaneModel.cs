@@ -80,7 +80,7 @@ public static class FloatPlaneModel
     {
         var mats = Materials();
         var model = Child(parent, "Model", Vector3.Zero);
-        var meshes = Shared.Value;
+        var meshes = Runtime.Current.Service<Built>().meshes ??= MakeMeshes();
         Attach(Child(model.Transform, "Fuselage", Vector3.Zero), meshes.fuselage, mats);
         Attach(Child(model.Transform, "Wing", Vector3.Zero), meshes.wing, mats);
         Attach(Child(model.Transform, "Tail", Vector3.Zero), meshes.tail, mats);
@@ -136,8 +136,8 @@ public static class FloatPlaneModel
         public Mesh?[] fuselage = [], wing = [], tail = [], floats = [], struts = [], nacelle = [], propeller = [];
     }
 
-    /// <summary>Built once and shared by every copy of the model.</summary>
-    internal static readonly Lazy<Meshes> Shared = new(MakeMeshes, LazyThreadSafetyMode.ExecutionAndPublication);
+    /// <summary>Built once per runtime and shared by every copy of the model in it.</summary>
+    sealed class Built { public Meshes? meshes; }
 
     static Meshes MakeMeshes() => new()
     {
