@@ -6,6 +6,7 @@ using Marlevo.Engine.Physics;
 using Marlevo.Flow;
 using Marlevo.Plane;
 using Marlevo.Presentation;
+using Marlevo.Presentation.Hud;
 
 namespace Marlevo.Bench;
 

@@ -6,6 +6,7 @@ using Marlevo.Engine.Rendering;
 using Marlevo.Flow;
 using Marlevo.Plane;
 using Marlevo.Presentation;
+using Marlevo.Presentation.Hud;
 using Marlevo.World;
 
 namespace Marlevo.Content;

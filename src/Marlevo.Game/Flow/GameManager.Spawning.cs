@@ -21,7 +21,7 @@ public sealed partial class GameManager
     internal int spawned;
 
     public int EnemiesThisStage => Math.Min(Level + 1, maxEnemies);
-    public float EnemyEta => MathF.Max(0f, enemyArrivalDelay - TimeSinceTakeoff);
+    public float EnemyEta => StageClock.EnemyEta(enemyArrivalDelay);
 
     public void SpawnEnemy() => spawned++;
     public void SpawnFigures() { }

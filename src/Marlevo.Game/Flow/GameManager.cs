@@ -1,5 +1,3 @@
-using System.Collections;
-using System.Globalization;
 using Marlevo.Engine;
 using Marlevo.Engine.Audio;
 using Marlevo.Engine.Rendering;
@@ -12,8 +10,10 @@ using Marlevo.World;
 namespace Marlevo.Flow;
 
 /// <summary>The one controller of the game: wires the plane to its tank, hull and ring field and runs the
-/// stage as a phase machine.</summary>
-public sealed partial class GameManager : Behaviour
+/// stage. The decisions live in plain classes (<see cref="StageMachine"/>, <see cref="CoinRules"/>,
+/// <see cref="SavedProgress"/>, <see cref="LevelTransitions"/>); this component holds the scene's references
+/// and carries out what they decide.</summary>
+public sealed partial class GameManager : Behaviour, IStageState, ILevelFlow
 {
     public const int LevelCount = 3;
 
@@ -25,67 +25,60 @@ public sealed partial class GameManager : Behaviour
     /// <summary>m/s; the stage completes on the water below landedSpeed × landingSpeedFactor.</summary>
     public float landedSpeed = 12f;
 
-    public StagePhase Phase { get; set; } = StagePhase.Transition;
+    readonly StageMachine stage = new();
+    LevelTransitions? transitions;
+
+    public StagePhase Phase { get => stage.Phase; set => stage.Phase = value; }
     public int Level { get; private set; } = 1;
     public float FadeAlpha { get; set; }
     public string? FadeTitle { get; set; }
-    public float TimeSinceTakeoff { get; private set; }
+    public float TimeSinceTakeoff => stage.TimeSinceTakeoff;
     public RingField Rings { get; private set; } = null!;
     public PlaneHealth Health { get; private set; } = null!;
     public FuelTank Fuel { get; private set; } = null!;
     public Bullets Bullets { get; private set; } = null!;
     public RewardedAd Ad { get; private set; } = null!;
 
+    /// <summary>The phase and its timers.</summary>
+    public StageMachine StageClock => stage;
     internal float healthAtStageStart;
-    internal float airborneTime;
-    internal float landedTime;
-    internal float destroyedTime;
     internal int attempts;
     internal AudioSource? music;
     internal LevelEnvironment? loadedEnvironment;
 
-    sealed class Shared
-    {
-        public GameManager? instance;
-        public Terrain? activeTerrainOverride;
-    }
+    sealed class Shared { public GameManager? instance; }
 
     static Shared S => Runtime.Current.Service<Shared>();
 
     /// <summary>The running game's controller, or null in a scene without one.</summary>
     public static GameManager? Instance => Runtime.HasCurrent ? S.instance : null;
 
-    /// <summary>Survives reloads of the main scene, so every reload clears it.</summary>
-    public static Terrain? ActiveTerrainOverride { get => S.activeTerrainOverride; set => S.activeTerrainOverride = value; }
-
-    /// <summary>The terrain ground heights are measured on: the level scene's, else the engine's active one.</summary>
-    public static Terrain? ActiveTerrain
-    {
-        get
-        {
-            var o = ActiveTerrainOverride;
-            return Terrain.IsAlive(o) ? o : Terrain.ActiveTerrain;
-        }
-    }
-
-    public float DestroyedTime => destroyedTime;
+    public float DestroyedTime => stage.destroyedTime;
+    public bool DestroyedScreenReady => stage.DestroyedScreenReady;
     public int Attempts => attempts;
+    public float HealthAtStageStart => healthAtStageStart;
     public AudioSource? Music => music;
     public LevelEnvironment? LoadedEnvironment => loadedEnvironment;
+
+    LevelTransitions Transitions => transitions ??= new LevelTransitions(this);
 
     protected override void Awake()
     {
         S.instance = this;
+        Stage.Register(this);
         airplane ??= Scenes.FindFirst<AirplaneController>();
         var plane = airplane!;
         plane.allowManualReset = false;
         plane.waterCrashSpeed *= landingSpeedFactor;
 
-        LoadProgress();
+        var saved = SavedProgress.Load(Runtime.Current.Prefs, LevelCount);
+        Coins = saved.Coins;
+        Level = saved.Level;
+        HighestPassed = saved.HighestPassed;
         FadeAlpha = 1f;
 
         Health = plane.SceneObject.AddComponent<PlaneHealth>();
-        Health.SetHealth(SavedHealth());
+        Health.SetHealth(saved.Health);
 
         Fuel = plane.SceneObject.AddComponent<FuelTank>();
         Fuel.capacity = fullThrottleSeconds;
@@ -106,41 +99,19 @@ public sealed partial class GameManager : Behaviour
     {
         if (Input.KeyboardPresent && Input.GetKeyDown(Key.M)) MusicOn = !MusicOn;
 
-        float dt = Time.deltaTime;
-        bool inFlight = Phase is StagePhase.Ready or StagePhase.Flying;
         var plane = airplane!;
+        bool inFlight = Stage.IsFlightPhase(Phase);
         Fuel.Burning = inFlight;
         plane.EngineRunning = inFlight && Fuel.Fuel > 0f;
 
-        switch (Phase)
-        {
-            case StagePhase.Destroyed:
-                destroyedTime += dt;
-                break;
-            case StagePhase.Ready:
-                if (CheckDestroyed()) break;
-                if (!plane.IsGrounded && plane.Altitude > 8f)
-                {
-                    airborneTime += dt;
-                    if (airborneTime > 1f) Phase = StagePhase.Flying;
-                }
-                else airborneTime = 0f;
-                break;
-            case StagePhase.Flying:
-                if (CheckDestroyed()) break;
-                TimeSinceTakeoff += dt;
-                if (spawned < EnemiesThisStage && TimeSinceTakeoff >= enemyArrivalDelay + enemyArrivalInterval * spawned)
-                    SpawnEnemy();
-                if (plane.IsOnWater && plane.Speed < landedSpeed * landingSpeedFactor)
-                {
-                    landedTime += dt;
-                    if (landedTime > 1.5f) CompleteStage();
-                }
-                else landedTime = 0f;
-                break;
-        }
+        var reading = new PlaneReading(Health.Value, plane.IsCrashed, plane.IsGrounded, plane.Altitude, plane.IsOnWater, plane.Speed);
+        var rules = new StageRules(landedSpeed * landingSpeedFactor, enemyArrivalDelay, enemyArrivalInterval);
+        var step = stage.Step(Time.deltaTime, reading, rules, spawned, EnemiesThisStage);
+        if (step.Destroyed) CheckDestroyed();
+        if (step.SendEnemy) SpawnEnemy();
+        if (step.Complete) CompleteStage();
 
-        bool armed = Phase == StagePhase.Flying && TimeSinceTakeoff >= enemyArrivalDelay;
+        bool armed = stage.ShipsArmed(enemyArrivalDelay);
         foreach (var ship in Ships)
             if (Component.Alive(ship)) ship.Armed = armed;
 
@@ -158,10 +129,7 @@ public sealed partial class GameManager : Behaviour
         attempts++;
         var (copper, silver, gold) = RingCounts();
         Rings.Generate(seed, copper, silver, gold);
-        TimeSinceTakeoff = 0f;
-        Phase = StagePhase.Ready;
-        airborneTime = 0f;
-        landedTime = 0f;
+        stage.Begin();
         spawned = 0;
         SpawnFigures();
         SpawnShips();
@@ -171,25 +139,17 @@ public sealed partial class GameManager : Behaviour
     public static int RingSeed(int level, int attempts) => level * 7919 + attempts * 31 + 13;
 
     /// <summary>Ring counts from the budget, each rounded to the nearest integer with halves to even.</summary>
-    public (int copper, int silver, int gold) RingCounts()
-    {
-        float budget = fullRepairCost * ringValueInRepairs;
-        int copper = (int)MathF.Round(budget * 0.3f / copperValue, MidpointRounding.ToEven);
-        int silver = (int)MathF.Round(budget * 0.3f / silverValue, MidpointRounding.ToEven);
-        int gold = (int)MathF.Round(budget * 0.4f / goldValue, MidpointRounding.ToEven);
-        return (copper, silver, gold);
-    }
+    public (int copper, int silver, int gold) RingCounts() => Rules.RingCounts();
 
     public bool CheckDestroyed()
     {
         var plane = airplane!;
         if (Health.Value > 0f && !plane.IsCrashed) return false;
-        destroyedTime = 0f;
-        Phase = StagePhase.Destroyed;
+        stage.EnterDestroyed();
         Health.Explode();
         plane.Crash();
         RetreatEnemies();
-        int penalty = Math.Min(destroyedPenalty, Coins);
+        int penalty = Rules.Penalty(Coins);
         LastPenalty = penalty;
         Coins -= penalty;
         Health.SetValueSilently(healthAtStageStart);
@@ -199,106 +159,14 @@ public sealed partial class GameManager : Behaviour
 
     public void CompleteStage()
     {
-        EarnedCoins = Rings.Collected[(int)RingKind.Gold] * goldValue
-                    + Rings.Collected[(int)RingKind.Silver] * silverValue
-                    + Rings.Collected[(int)RingKind.Copper] * copperValue;
+        EarnedCoins = Rules.Earned(Rings.Collected[(int)RingKind.Copper], Rings.Collected[(int)RingKind.Silver],
+                                   Rings.Collected[(int)RingKind.Gold]);
         coinsDoubled = false;
         HighestPassed = Math.Max(HighestPassed, Level);
         Phase = StagePhase.Results;
         Coins += EarnedCoins;
         RetreatEnemies();
         Save();
-    }
-
-    /// <summary>Fades out if asked, loads the level scene when needed, begins a stage and shows the level card.
-    /// Its clock runs on real time, independent of the game's time scale.</summary>
-    public IEnumerator EnterLevel(bool fadeOut)
-    {
-        FadeTitle = null;
-        Phase = StagePhase.Transition;
-        if (fadeOut) yield return FadeToBlack();
-        FadeAlpha = 1f;
-        ClearEnemies();
-        if (Level > 1 && loadedEnvironment == null) yield return LoadEnvironment();
-        PlayMusic(ChipMusic.RenderLevel(), "Levels");
-        BeginStage();
-        FadeTitle = Loc.T("level_card", Level, Loc.T(string.Format(CultureInfo.InvariantCulture, "level{0}_name", Level)));
-        float t = 0f;
-        yield return null;
-        while (true)
-        {
-            t += Time.unscaledDeltaTime;
-            if (t >= 1.6f) break;
-            yield return null;
-        }
-        t = 0f;
-        FadeAlpha = 1f;
-        yield return null;
-        while (true)
-        {
-            t += Time.unscaledDeltaTime;
-            if (t >= 0.7f) break;
-            FadeAlpha = 1f - t / 0.7f;
-            yield return null;
-        }
-        FadeTitle = null;
-        FadeAlpha = 0f;
-    }
-
-    /// <summary>Saves the new level and reloads the main scene after a fade-out.</summary>
-    public IEnumerator ChangeLevel(int level)
-    {
-        Phase = StagePhase.Transition;
-        Level = level;
-        Save();
-        FadeTitle = null;
-        yield return FadeToBlack();
-        ReloadMainScene();
-    }
-
-    /// <summary>Fades the screen to black over 0.7 s of real time; the caller goes on in the frame it ends.</summary>
-    IEnumerator FadeToBlack()
-    {
-        float t = 0f;
-        FadeAlpha = 0f;
-        yield return null;
-        while (true)
-        {
-            t += Time.unscaledDeltaTime;
-            if (t >= 0.7f) break;
-            FadeAlpha = t / 0.7f;
-            yield return null;
-        }
-    }
-
-    internal void ReloadMainScene()
-    {
-        ActiveTerrainOverride = null;
-        int index = SceneObject.Scene.BuildIndex;
-        Scenes.LoadSingle(index >= 0 ? index : 0);
-    }
-
-    /// <summary>Loads the level's scene additively and applies its environment.</summary>
-    public IEnumerator LoadEnvironment()
-    {
-        string name = string.Format(CultureInfo.InvariantCulture, "Marlevo_Level{0}", Level);
-        if (Scenes.CanLoad(name))
-        {
-            var op = Scenes.LoadAdditiveAsync(name);
-            if (op != null) yield return op;
-        }
-        loadedEnvironment = Scenes.FindFirst<LevelEnvironment>();
-        if (loadedEnvironment == null)
-        {
-            Log.Error(string.Format(CultureInfo.InvariantCulture, "Ostrelin: level {0} scene did not load.", Level));
-            yield break;
-        }
-        foreach (var root in SceneObject.Scene.Roots)
-            if (root.name is "Islands" or "Jungle") root.SetActive(false);
-        ActiveTerrainOverride = loadedEnvironment.terrain;
-        loadedEnvironment.Apply();
-        if (loadedEnvironment.ringGlint)
-            Rings.EnableGlint(loadedEnvironment.sunEuler, loadedEnvironment.ringEmission, loadedEnvironment.glintColor);
     }
 
     /// <summary>Plays a generated tune in a loop on the controller's own music source.</summary>

@@ -3,7 +3,6 @@ using System.Net;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using Marlevo.Engine;
-using Marlevo.Flow;
 
 namespace Marlevo.Services;
 

@@ -1,5 +1,4 @@
 using Marlevo.Engine;
-using Marlevo.Flow;
 
 namespace Marlevo.World;
 

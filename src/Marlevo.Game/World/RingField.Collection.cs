@@ -1,7 +1,6 @@
 using System.Numerics;
 using Marlevo.Engine;
 using Marlevo.Engine.Rendering;
-using Marlevo.Flow;
 
 namespace Marlevo.World;
 
@@ -31,8 +30,7 @@ public sealed partial class RingField
         if (player == null) return;
         UpdateGlints(Time.deltaTime);
 
-        var gm = GameManager.Instance;
-        if (gm != null && gm.Phase is not (StagePhase.Ready or StagePhase.Flying)) return;
+        if (!Stage.InFlight) return;
 
         var at = player.Position;
         float reachSq = collectRadius * collectRadius;

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Marlevo.Engine;
-using Marlevo.Flow;
 
 namespace Marlevo.World;
 

@@ -2,7 +2,6 @@ using System.Numerics;
 using Marlevo.Engine;
 using Marlevo.Engine.Physics;
 using Marlevo.Engine.Rendering;
-using Marlevo.Flow;
 
 namespace Marlevo.World;
 
@@ -92,7 +91,7 @@ public sealed partial class RingField : Behaviour
     /// and 0 without a terrain.</summary>
     public static float GroundHeight(Vector3 position)
     {
-        var t = GameManager.ActiveTerrain;
+        var t = Stage.ActiveTerrain;
         if (t == null) return 0f;
         return MathF.Max(0f, t.SampleHeight(position) + t.Transform.Position.Y);
     }

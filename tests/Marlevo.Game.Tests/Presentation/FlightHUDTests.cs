@@ -3,6 +3,7 @@ using Marlevo.Engine.Gui;
 using Marlevo.Flow;
 using Marlevo.Plane;
 using Marlevo.Presentation;
+using Marlevo.Presentation.Hud;
 
 namespace Marlevo.Game.Tests.Presentation;
 

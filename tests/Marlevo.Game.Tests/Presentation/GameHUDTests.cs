@@ -1,3 +1,4 @@
+using Marlevo.Presentation.Hud;
 using Marlevo.Engine;
 using Marlevo.Engine.Gui;
 using Marlevo.Flow;

@@ -5,6 +5,7 @@ using Marlevo.Engine.Physics;
 using Marlevo.Flow;
 using Marlevo.Plane;
 using Marlevo.Presentation;
+using Marlevo.Presentation.Hud;
 
 namespace Marlevo.Game.Tests.Presentation;
 

@@ -1,7 +1,7 @@
 using System.Globalization;
 using Marlevo.Engine;
 
-namespace Marlevo.Flow;
+namespace Marlevo.Shared;
 
 /// <summary>Every text the player sees, in English and Russian, by a short key.</summary>
 public static class Loc

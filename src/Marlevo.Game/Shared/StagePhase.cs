@@ -1,4 +1,4 @@
-namespace Marlevo.Flow;
+namespace Marlevo.Shared;
 
 /// <summary>Phase of the game. Only Ready and Flying are flight phases.</summary>
 public enum StagePhase

@@ -4,7 +4,7 @@ using Marlevo.Engine.Gui;
 using Marlevo.Flow;
 using Marlevo.Plane;
 
-namespace Marlevo.Presentation;
+namespace Marlevo.Presentation.Hud;
 
 /// <summary>Flight instruments in the top-left corner, the key guide along the bottom while the touch
 /// controls are hidden, and the large stall or crash warning. Owns the overlay font.</summary>

@@ -6,7 +6,7 @@ using Marlevo.Flow;
 using Marlevo.Plane;
 using Marlevo.World;
 
-namespace Marlevo.Presentation;
+namespace Marlevo.Presentation.Hud;
 
 /// <summary>The game's own overlay: hull tube and counters along the top, the radar, the fuel gauge, the
 /// music control, flight messages and ring pop-ups, the stage screens by phase, and the fade with its
