@@ -4,7 +4,7 @@ using Marlevo.Engine.Gui;
 using Marlevo.Engine.Rendering;
 using Marlevo.Flow;
 using Marlevo.Opponents;
-using Marlevo.Presentation;
+using Marlevo.Presentation.Hud;
 
 namespace Marlevo.Game.Tests.Presentation;
 

@@ -3,7 +3,7 @@ using Marlevo.Engine;
 using Marlevo.Engine.Gui;
 using Marlevo.Flow;
 using Marlevo.Opponents;
-using Marlevo.Presentation;
+using Marlevo.Presentation.Hud;
 using Marlevo.World;
 
 namespace Marlevo.Game.Tests.Presentation;

@@ -1,7 +1,7 @@
 using System.Globalization;
 using Marlevo.Flow;
 
-namespace Marlevo.Presentation;
+namespace Marlevo.Presentation.Hud;
 
 /// <summary>One overlay text that is formatted again only when what it shows changes. The HUD is drawn
 /// every frame; most of its numbers change a few times a minute, so keeping the last string saves the

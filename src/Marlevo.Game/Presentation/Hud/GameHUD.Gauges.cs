@@ -5,7 +5,7 @@ using Marlevo.Engine.Rendering;
 using Marlevo.Flow;
 using Marlevo.World;
 
-namespace Marlevo.Presentation;
+namespace Marlevo.Presentation.Hud;
 
 // The in-flight overlay: hull tube, counters, radar, fuel gauge, music control, messages and pop-ups.
 public sealed partial class GameHUD
