@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Marlevo.Automation;
 using Marlevo.Content;
 using Marlevo.Engine;
 using Marlevo.Flow;

@@ -24,15 +24,8 @@ public static class DemoScene
 
     static void Build(Scene scene)
     {
-        var sunObject = new SceneObject("Sun", scene);
-        sunObject.Transform.Rotation = MathX.Euler(38f, 35f, 0f);
-        var sun = sunObject.AddComponent<Light>();
-        sun.color = new Color(1f, 0.95f, 0.86f);
-        sun.intensity = 1.15f;
         var settings = scene.Runtime.Render.Settings;
-        settings.sun = sun;
-        settings.fogStartDistance = 900f;
-        settings.fogEndDistance = 5200f;
+        settings.sun = new SceneObject("Sun", scene).AddComponent<Light>();
 
         var terrainObject = new SceneObject("Islands", scene);
         terrainObject.Transform.Position = new Vector3(IslandTerrain.Origin, IslandTerrain.BaseHeight, IslandTerrain.Origin);
@@ -60,6 +53,8 @@ public static class DemoScene
         waves.material = material;
         var follow = sea.AddComponent<OceanFollow>();
         follow.target = cameraObject.Transform;
+        // Level 1's sunny day on the sun, the air and the sea.
+        LevelLooks.SunnyDay.ApplyTo(settings, material);
 
         // Spray drifting off the floats: soft alpha-blended sprites.
         var spray = new SceneObject("Spray", scene);

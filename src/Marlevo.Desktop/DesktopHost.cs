@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
+using Marlevo.Automation;
 using Marlevo.Content;
 using Marlevo.Desktop.Audio;
 using Marlevo.Desktop.Gui;
@@ -24,15 +25,17 @@ public sealed class DesktopHost : IDisposable
     AudioOutput? audio;
     bool windowOpen;
     bool focused = true;
+    readonly HostLifetime lifetime = new(() => Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency);
 
     public DesktopHost(HostOptions options) => this.options = options;
 
     public int Run()
     {
+        using var signals = lifetime.ListenForSignals();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         if (!OpenWindow()) return 1;
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetWindowMinSize(320, 200);
+        Raylib.SetWindowMinSize(HostOptions.MinWidth, HostOptions.MinHeight);
         // Real full screen cannot change the mode everywhere (virtual screens); borderless windowed always works.
         if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
 
@@ -64,7 +67,7 @@ public sealed class DesktopHost : IDisposable
         int frame = 0;
         while (true)
         {
-            if (Raylib.WindowShouldClose()) break;
+            if (lifetime.StopBeforeFrame(Raylib.WindowShouldClose())) break;
             clock.Restart();
             int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
             runtime.ScreenWidth = w;
@@ -86,13 +89,14 @@ public sealed class DesktopHost : IDisposable
 
             frame++;
             bool last = options.Frames is int n && frame >= n;
-            bool quitting = last || runtime.QuitRequested;
+            bool quitting = lifetime.StopAfterFrame(runtime.QuitRequested) || last;
             if (quitting && options.ScreenshotPath != null) SaveScreenshot(options.ScreenshotPath);
             Raylib.EndDrawing();
             frameTimes.Add(clock.Elapsed.TotalMilliseconds);
             if (frame > 30) { updateMs += tUpdate; drawMs += tDraw - tUpdate; }
             if (quitting) break;
         }
+        CloseRuntime();
 
         if (options.Frames != null)
         {
@@ -158,14 +162,7 @@ public sealed class DesktopHost : IDisposable
     /// Positions are turned to the game's convention (origin bottom left).</summary>
     void FeedInput(InputState input, int screenHeight)
     {
-        foreach (var (key, rl) in KeyMap.Pairs)
-        {
-            bool down = Raylib.IsKeyDown(rl);
-            if (!down && Raylib.IsKeyPressed(rl)) input.TapKey(key);
-            else input.SetKey(key, down);
-        }
-        // Keypad Enter counts as Enter.
-        if (Raylib.IsKeyDown(KeyboardKey.KpEnter)) input.SetKey(Key.Enter, true);
+        KeyMap.Feed(input);
 
         var mouse = Raylib.GetMousePosition();
         input.MousePosition = new Vector2(mouse.X, screenHeight - mouse.Y);
@@ -198,8 +195,7 @@ public sealed class DesktopHost : IDisposable
             }
         input.SetTouches(touchList);
 
-        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
-            if (c >= 32 && c <= 0x10FFFF && (c < 0xD800 || c > 0xDFFF)) input.Type(char.ConvertFromUtf32(c));
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed()) KeyMap.Type(input, c);
     }
 
     static void PrintLog(LogEntry e)
@@ -238,8 +234,18 @@ public sealed class DesktopHost : IDisposable
             times.Count, times[0], mean, p95, stats.DrawCalls, stats.Triangles, stats.Particles, stats.TerrainChunksDrawn));
     }
 
+    /// <summary>Saves the settings and stops the sound; also on the way out of a failed run.</summary>
+    void CloseRuntime()
+    {
+        if (runtime == null || lifetime.Closed) return;
+        lifetime.Close(runtime, audio);
+        audio = null;
+        Console.WriteLine($"Marlevo: closed: {lifetime.Reason}; settings saved.");
+    }
+
     public void Dispose()
     {
+        CloseRuntime();
         audio?.Dispose();
         audio = null;
         gui?.Dispose();

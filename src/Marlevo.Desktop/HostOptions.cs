@@ -10,6 +10,10 @@ public sealed class HostOptions
 {
     public const int DefaultWidth = 1280;
     public const int DefaultHeight = 720;
+    /// <summary>The smallest window: there the overlay's scale bottoms out at 0.6, which leaves 1067 × 600
+    /// GUI units, room for the tallest panel (the hangar's 510). The window cannot be dragged smaller either.</summary>
+    public const int MinWidth = 640, MinHeight = 360;
+    const int MaxSide = 16384;
 
     /// <summary>Folder of the saved settings; null means the user's data folder.</summary>
     public string? DataDir { get; private set; }
@@ -26,7 +30,7 @@ public sealed class HostOptions
     /// <summary>PNG written after the last frame of a <see cref="Frames"/> run (or at quit).</summary>
     public string? ScreenshotPath { get; private set; }
     public bool Pilot { get; private set; }
-    /// <summary>A photo set piece (see <see cref="Marlevo.Content.PhotoSetup"/>) applied before every frame.</summary>
+    /// <summary>A photo set piece (see <see cref="Marlevo.Automation.PhotoSetup"/>) applied before every frame.</summary>
     public string? Shot { get; private set; }
     /// <summary>Shows the renderer's own demonstration scene instead of the game.</summary>
     public bool Demo { get; private set; }
@@ -40,12 +44,12 @@ public sealed class HostOptions
     /// <summary>True when every frame advances by <see cref="FixedDelta"/> instead of the measured time.</summary>
     public bool FixedTimeStep => Frames != null && ScreenshotPath != null;
 
-    static string ShotNames => string.Join(", ", Marlevo.Content.PhotoSetup.All.Select(x => x.Name));
+    static string ShotNames => string.Join(", ", Marlevo.Automation.PhotoSetup.All.Select(x => x.Name));
 
     public static readonly string Usage =
         "Usage: Marlevo.Desktop [options]\n" +
         "  --data-dir DIR        folder of the saved settings\n" +
-        "  --window WxH          window size in pixels (default 1280x720)\n" +
+        "  --window WxH          window size in pixels (default 1280x720, at least 640x360)\n" +
         "  --fullscreen          borderless full screen\n" +
         "  --lang en|ru          language of the texts\n" +
         "  --no-audio            run silent\n" +
@@ -119,7 +123,7 @@ public sealed class HostOptions
                 case "--pilot": NoValue(); o.Pilot = true; break;
                 case "--shot":
                     var shot = Value();
-                    if (Marlevo.Content.PhotoSetup.Find(shot) == null)
+                    if (Marlevo.Automation.PhotoSetup.Find(shot) == null)
                         throw new HostOptionsException($"--shot must be one of {ShotNames}, not '{shot}'");
                     o.Shot = shot;
                     break;
@@ -142,9 +146,10 @@ public sealed class HostOptions
         if (parts.Length == 2
             && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w)
             && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h)
-            && w >= 320 && h >= 200 && w <= 16384 && h <= 16384)
+            && w >= MinWidth && h >= MinHeight && w <= MaxSide && h <= MaxSide)
             return (w, h);
-        throw new HostOptionsException($"--window needs WIDTHxHEIGHT (at least 320x200), not '{v}'");
+        throw new HostOptionsException(
+            $"--window needs WIDTHxHEIGHT, at least {MinWidth}x{MinHeight} and at most {MaxSide}x{MaxSide}, not '{v}'");
     }
 
     /// <summary>A score service address the game will accept: a host with an optional port, or an https

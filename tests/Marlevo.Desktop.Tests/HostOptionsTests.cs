@@ -49,6 +49,29 @@ public class HostOptionsTests
         Assert.Equal(host, HostOptions.Parse(["--scores-host", host]).ScoresHost);
 
     [Theory]
+    [InlineData("640x360", 640, 360)]
+    [InlineData("640X400", 640, 400)]
+    [InlineData("3840x2160", 3840, 2160)]
+    public void WindowSizesFromTheSmallestUpAreTaken(string size, int w, int h)
+    {
+        var o = HostOptions.Parse(["--window", size]);
+        Assert.Equal((w, h), (o.WindowWidth, o.WindowHeight));
+    }
+
+    [Theory]
+    [InlineData("639x360")]
+    [InlineData("640x359")]
+    [InlineData("320x200")]
+    [InlineData("0x0")]
+    [InlineData("16385x720")]
+    public void WindowSizesOutsideTheLimitsAreRefusedNamingTheSmallest(string size)
+    {
+        var e = Assert.Throws<HostOptionsException>(() => HostOptions.Parse(["--window", size]));
+        Assert.Contains("at least 640x360", e.Message, StringComparison.Ordinal);
+        Assert.Contains($"'{size}'", e.Message, StringComparison.Ordinal);
+    }
+
+    [Theory]
     [InlineData("--lang=en", "en")]
     [InlineData("--lang en", "en")]
     public void ValuesMayFollowAnEqualsSign(string args, string lang) =>

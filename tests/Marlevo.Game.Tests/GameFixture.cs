@@ -1,3 +1,4 @@
+using Marlevo.Automation;
 using Marlevo.Content;
 using Marlevo.Engine;
 using Marlevo.Flow;

@@ -85,7 +85,7 @@ public sealed class GuiRenderer : IGuiTextMeasurer, IDisposable
         for (int i = 0; i < commands.Count; i++)
         {
             var c = commands[i];
-            if (c.Color.a <= 0 || c.Rect.width <= 0 && c.Kind == GuiCommandKind.Rect) continue;
+            if (c.Color.a <= 0 || c.Rect.width <= 0 && c.Kind != GuiCommandKind.Text) continue;
             bool rotated = c.Rotation != 0;
             var r = c.Rect;
             if (rotated)
@@ -95,8 +95,12 @@ public sealed class GuiRenderer : IGuiTextMeasurer, IDisposable
                 Rlgl.Rotatef(c.Rotation, 0, 0, 1);
                 r = r with { x = 0, y = 0 };
             }
-            if (c.Kind == GuiCommandKind.Rect) DrawRect(c, r);
-            else DrawText(c, r, snap: !rotated);
+            switch (c.Kind)
+            {
+                case GuiCommandKind.Rect: DrawRect(c, r); break;
+                case GuiCommandKind.FocusRing: DrawFocusRing(c, r); break;
+                default: DrawText(c, r, snap: !rotated); break;
+            }
             if (rotated) Rlgl.PopMatrix();
         }
         Rlgl.DrawRenderBatchActive();
@@ -124,6 +128,21 @@ public sealed class GuiRenderer : IGuiTextMeasurer, IDisposable
         }
         var tex = Upload(c.Texture);
         Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), rec, Vector2.Zero, 0, color);
+    }
+
+    /// <summary>The keyboard focus: the ring's line over a dark halo a little wider on both sides, so that it
+    /// reads on the light sky and sea as well as on the dark panels.</summary>
+    void DrawFocusRing(in GuiCommand c, Engine.Rect r)
+    {
+        float halo = MathF.Max(1f, c.Outline * 0.5f);
+        var outer = c with
+        {
+            Outline = c.Outline + 2 * halo,
+            Radius = c.Radius + halo,
+            Color = new EngineColor(0, 0, 0, 0.45f * c.Color.a),
+        };
+        DrawRect(outer, new Engine.Rect(r.x - halo, r.y - halo, r.width + 2 * halo, r.height + 2 * halo));
+        DrawRect(c with { Kind = GuiCommandKind.Rect }, r);
     }
 
     // Raylib draws a rounded outline outside the rectangle it is given; shrink it so the line lies inside,

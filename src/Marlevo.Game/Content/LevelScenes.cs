@@ -33,8 +33,7 @@ public sealed class LevelSceneBuilder : SceneBuilder
         var built = IslandScenery.Build(prepared as IslandScenery.Prepared ?? IslandScenery.Prepare(Level), treeColliders);
         var envObject = new SceneObject(EnvironmentName);
         var env = envObject.AddComponent<LevelEnvironment>();
-        if (Level == 2) LevelLooks.Sunset(env);
-        else LevelLooks.FullMoon(env);
+        env.Look = LevelLooks.ForLevel(Level);
         env.terrain = built.Terrain;
         env.depthMap = built.DepthMap;
     }

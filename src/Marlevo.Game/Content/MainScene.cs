@@ -43,7 +43,7 @@ public sealed class MainScene : SceneBuilder
         BuildCamera(scene, plane.Transform, ocean);
         // Level 1's islands ("Islands", "Jungle"); the level scenes bring their own.
         var islands = IslandScenery.Build(p.Islands);
-        LevelLooks.SunnyDay(rs, ocean.material, islands.DepthMap);
+        LevelLooks.SunnyDay.ApplyTo(rs, ocean.material, islands.DepthMap);
 
         var overlay = new SceneObject("Overlay", scene);
         overlay.AddComponent<GameHUD>();
@@ -90,7 +90,7 @@ public sealed class MainScene : SceneBuilder
         {
             b.plane = controller;
             b.discs = [discL, discR];
-            b.blades = [.. Blades(propL), .. Blades(propR)];
+            b.blades = [.. model.BladesL, .. model.BladesR];
         });
         root.SetActive(true);
         return controller;
@@ -144,11 +144,6 @@ public sealed class MainScene : SceneBuilder
         var m = new Mesh("Propeller Disc") { vertices = v, normals = n, indices = idx.ToArray() };
         return m.Finish(computeNormals: false);
     }
-
-    /// <summary>The blade renderers under a propeller (its hub stays visible).</summary>
-    static IEnumerable<Renderer> Blades(Transform propeller) =>
-        propeller.SceneObject.GetComponentsInChildren<MeshRenderer>(includeInactive: true)
-            .Where(r => r.enabled && r.material?.name is "PlaneDark" or "PlaneYellow");
 
     /// <summary>The plane's collision shapes, one box per main part.</summary>
     static void AddColliders(SceneObject root)

@@ -1,67 +1,76 @@
 // Stand-in until the full version is built.
-using System.Globalization;
 using System.Numerics;
 using Marlevo.Engine;
-using Marlevo.Engine.Audio;
 using Marlevo.Engine.Rendering;
 
 namespace Marlevo.World;
 
+/// <summary>The look of a level scene and its terrain. The fields are what a scene sets; their defaults are
+/// <see cref="LevelLook.Default"/>, and <see cref="Look"/> reads or replaces them as one value.</summary>
 public sealed class LevelEnvironment : Behaviour
 {
-    public string title = "Sunset";
+    static LevelLook D => LevelLook.Default;
+
+    public string title = D.Title;
     public Terrain? terrain;
-    public bool ringGlint = true;
-    public float ringEmission;
-    public Color glintColor = new(1f, 0.93f, 0.75f, 1f);
-    public bool fullMoon;
-    public Vector3 sunEuler = new(9f, -60f, 0f);
-    public Color sunColor = new(1f, 0.72f, 0.5f, 1f);
-    public float sunIntensity = 1.1f;
-    public Material? skybox;
-    public Color ambientSky = new(0.45f, 0.42f, 0.55f, 1f);
-    public Color ambientEquator = new(0.6f, 0.38f, 0.3f, 1f);
-    public Color ambientGround = new(0.22f, 0.16f, 0.18f, 1f);
-    public Color fogColor = new(0.88f, 0.58f, 0.46f, 1f);
-    public float fogStart = 2500f;
-    public float fogEnd = 8000f;
+    public bool ringGlint = D.RingGlint;
+    public float ringEmission = D.RingEmission;
+    public Color glintColor = D.GlintColor;
+    public bool fullMoon = D.FullMoon;
+    public Vector3 sunEuler = D.SunEuler;
+    public Color sunColor = D.SunColor;
+    public float sunIntensity = D.SunIntensity;
+    public Material? skybox = D.Skybox;
+    public Color ambientSky = D.AmbientSky;
+    public Color ambientEquator = D.AmbientEquator;
+    public Color ambientGround = D.AmbientGround;
+    public Color fogColor = D.FogColor;
+    public float fogStart = D.FogStart;
+    public float fogEnd = D.FogEnd;
     public Texture2D? depthMap;
-    public Color oceanDeep = new(0.04f, 0.08f, 0.18f, 1f);
-    public Color oceanMid = new(0.1f, 0.16f, 0.3f, 1f);
-    public Color oceanShallow = new(0.62f, 0.46f, 0.4f, 1f);
-    public Color oceanHorizon = new(1f, 0.6f, 0.4f, 1f);
-    public Color oceanZenith = new(0.35f, 0.4f, 0.6f, 1f);
+    public Color oceanDeep = D.OceanDeep;
+    public Color oceanMid = D.OceanMid;
+    public Color oceanShallow = D.OceanShallow;
+    public Color oceanHorizon = D.OceanHorizon;
+    public Color oceanZenith = D.OceanZenith;
     public int ApplyCount { get; private set; }
 
+    /// <summary>The look these fields make up; setting it replaces every one of them (the terrain and the depth
+    /// map, which belong to the scene, stay).</summary>
+    public LevelLook Look
+    {
+        get => new(title, ringGlint, ringEmission, glintColor, fullMoon, sunEuler, sunColor, sunIntensity,
+            ambientSky, ambientEquator, ambientGround, fogColor, fogStart, fogEnd,
+            oceanDeep, oceanMid, oceanShallow, oceanHorizon, oceanZenith, skybox);
+        set
+        {
+            title = value.Title;
+            ringGlint = value.RingGlint;
+            ringEmission = value.RingEmission;
+            glintColor = value.GlintColor;
+            fullMoon = value.FullMoon;
+            sunEuler = value.SunEuler;
+            sunColor = value.SunColor;
+            sunIntensity = value.SunIntensity;
+            skybox = value.Skybox;
+            ambientSky = value.AmbientSky;
+            ambientEquator = value.AmbientEquator;
+            ambientGround = value.AmbientGround;
+            fogColor = value.FogColor;
+            fogStart = value.FogStart;
+            fogEnd = value.FogEnd;
+            oceanDeep = value.OceanDeep;
+            oceanMid = value.OceanMid;
+            oceanShallow = value.OceanShallow;
+            oceanHorizon = value.OceanHorizon;
+            oceanZenith = value.OceanZenith;
+        }
+    }
+
+    /// <summary>Puts the level's look on the scene, with this scene's depth map on the sea.</summary>
     public void Apply()
     {
         ApplyCount++;
-        ApplyLook(Runtime.Current.Render.Settings, OceanWaves.Instance?.material);
-    }
-
-    /// <summary>Puts these values on the scene's sun, sky, ambient light and fog and on the ocean material.
-    /// Level 1's day, which has no level scene, is carried the same way by an environment that is never placed.</summary>
-    public void ApplyLook(RenderSettings rs, Material? ocean)
-    {
-        if (rs.sun != null)
-        {
-            rs.sun.Transform.Rotation = MathX.Euler(sunEuler);
-            rs.sun.color = sunColor;
-            rs.sun.intensity = sunIntensity;
-        }
-        if (skybox != null) rs.skybox = skybox;
-        rs.ambientSkyColor = ambientSky;
-        rs.ambientEquatorColor = ambientEquator;
-        rs.ambientGroundColor = ambientGround;
-        rs.fogColor = fogColor;
-        rs.fogStartDistance = fogStart;
-        rs.fogEndDistance = fogEnd;
-        if (ocean == null) return;
-        if (depthMap != null) ocean.SetTexture("_DepthMap", depthMap);
-        ocean.SetColor("_DeepColor", oceanDeep);
-        ocean.SetColor("_MidColor", oceanMid);
-        ocean.SetColor("_ShallowColor", oceanShallow);
-        ocean.SetColor("_HorizonColor", oceanHorizon);
-        ocean.SetColor("_ZenithColor", oceanZenith);
+        Look.ApplyTo(Runtime.Current.Render.Settings, OceanWaves.Instance?.material, depthMap);
     }
 }

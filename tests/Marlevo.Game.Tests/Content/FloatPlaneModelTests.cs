@@ -36,6 +36,25 @@ public class FloatPlaneModelTests
     }
 
     [Fact]
+    public void Each_propellers_blades_are_its_renderers_out_to_the_tips_and_the_spinner_is_not_one()
+    {
+        var (_, parts) = Build();
+        foreach (var (prop, blades) in new[] { (parts.PropellerL, parts.BladesL), (parts.PropellerR, parts.BladesR) })
+        {
+            Assert.NotEmpty(blades);
+            var all = prop.SceneObject.GetComponentsInChildren<MeshRenderer>();
+            Assert.All(blades, b => Assert.Contains(b, all));
+            // What is left once the blades are hidden sits on the axis; the blades reach the tips.
+            var rest = all.Except(blades).ToList();
+            Assert.NotEmpty(rest);
+            float Reach(IEnumerable<MeshRenderer> rs) => rs.SelectMany(r => r.mesh!.vertices).Max(v => new Vector2(v.X, v.Y).Length());
+            Assert.True(Reach(rest) < 0.6f, $"left showing out to {Reach(rest)} m");
+            Assert.InRange(Reach(blades), FloatPlaneModel.PropellerRadius - 0.05f, FloatPlaneModel.PropellerRadius + 0.05f);
+        }
+        Assert.Empty(parts.BladesL.Intersect(parts.BladesR));
+    }
+
+    [Fact]
     public void Size_and_float_keels_match_the_physics_set_up()
     {
         var (plane, _) = Build();

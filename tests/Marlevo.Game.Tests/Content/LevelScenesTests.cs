@@ -64,8 +64,8 @@ public class LevelScenesTests
         var o = new SceneObject("e");
         var sunset = o.AddComponent<LevelEnvironment>();
         var night = o.AddComponent<LevelEnvironment>();
-        LevelLooks.Sunset(sunset);
-        LevelLooks.FullMoon(night);
+        sunset.Look = LevelLooks.Sunset;
+        night.Look = LevelLooks.FullMoon;
         static float Luma(Color c) => 0.3f * c.r + 0.59f * c.g + 0.11f * c.b;
         Assert.True(Luma(night.ambientSky) < Luma(sunset.ambientSky) * 0.5f);
         Assert.True(Luma(night.fogColor) < Luma(sunset.fogColor) * 0.5f);
@@ -78,7 +78,7 @@ public class LevelScenesTests
 
         var rs = new RenderSettings();
         var ocean = new Material("Ocean");
-        LevelLooks.SunnyDay(rs, ocean);
+        LevelLooks.SunnyDay.ApplyTo(rs, ocean);
         Assert.True(Luma(rs.ambientSkyColor) > Luma(sunset.ambientSky));
         Assert.True(ocean.HasColor("_ShallowColor") && ocean.HasColor("_ZenithColor"));
     }

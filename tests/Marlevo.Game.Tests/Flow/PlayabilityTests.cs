@@ -1,4 +1,4 @@
-using Marlevo.Content;
+using Marlevo.Automation;
 using Marlevo.Flow;
 
 namespace Marlevo.Game.Tests.Flow;

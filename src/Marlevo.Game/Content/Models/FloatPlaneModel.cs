@@ -4,9 +4,11 @@ using Marlevo.Engine.Rendering;
 
 namespace Marlevo.Content.Models;
 
-/// <summary>The scene objects of a built plane model that the game wires up.</summary>
+/// <summary>The scene objects of a built plane model that the game wires up. <see cref="BladesL"/> and
+/// <see cref="BladesR"/> are the renderers of each propeller's blades, without its spinner.</summary>
 public sealed record FloatPlaneParts(SceneObject Model, SceneObject NacelleL, SceneObject NacelleR,
-    Transform PropellerL, Transform PropellerR);
+    Transform PropellerL, Transform PropellerR,
+    IReadOnlyList<MeshRenderer> BladesL, IReadOnlyList<MeshRenderer> BladesR);
 
 /// <summary>The player's twin-engine high-wing float plane, built from meshes made in code: a lofted fuselage
 /// with cockpit and cabin windows, a straight high wing on two struts, two engine nacelles with three-bladed
@@ -29,8 +31,10 @@ public static class FloatPlaneModel
     public static readonly Vector3 PropellerOffset = new(0f, 0f, 2.22f);
     public const float PropellerRadius = 1.25f;
 
-    // Material slots of the meshes.
-    const int Paint = 0, Red = 1, Orange = 2, Glass = 3, Metal = 4, Dark = 5, Belly = 6, Yellow = 7;
+    /// <summary>Material slots of the meshes, the indices of <see cref="Materials"/>.</summary>
+    public const int Paint = 0, Red = 1, Orange = 2, Glass = 3, Metal = 4, Dark = 5, Belly = 6, Yellow = 7;
+    /// <summary>The slots a propeller's blades are drawn in (dark, with yellow tips); its spinner is red.</summary>
+    static readonly int[] BladeSlots = [Dark, Yellow];
 
     /// <summary>Where the water pushes: four points under each float, body frame, metres.</summary>
     public static Vector3[] FloatPoints() =>
@@ -89,11 +93,11 @@ public static class FloatPlaneModel
         Attach(nr, meshes.nacelle, mats);
         var pl = Child(nl.Transform, "PropellerL", PropellerOffset);
         var pr = Child(nr.Transform, "PropellerR", PropellerOffset);
-        Attach(pl, meshes.propeller, mats);
-        Attach(pr, meshes.propeller, mats);
+        var bladesL = Attach(pl, meshes.propeller, mats);
+        var bladesR = Attach(pr, meshes.propeller, mats);
         // The right propeller starts a little turned so the pair does not look cloned.
         pr.Transform.LocalRotation = MathX.Euler(0f, 0f, 40f);
-        return new FloatPlaneParts(model, nl, nr, pl.Transform, pr.Transform);
+        return new FloatPlaneParts(model, nl, nr, pl.Transform, pr.Transform, InSlots(bladesL, BladeSlots), InSlots(bladesR, BladeSlots));
     }
 
     static SceneObject Child(Transform parent, string name, Vector3 localPosition)
@@ -104,9 +108,11 @@ public static class FloatPlaneModel
         return o;
     }
 
-    /// <summary>One renderer per used material: the first on the part itself, the others on children.</summary>
-    static void Attach(SceneObject part, Mesh?[] slots, Material[] mats)
+    /// <summary>One renderer per used material: the first on the part itself, the others on children.
+    /// Returns the renderers by material slot (null where the part has nothing in a slot).</summary>
+    static MeshRenderer?[] Attach(SceneObject part, Mesh?[] slots, Material[] mats)
     {
+        var renderers = new MeshRenderer?[slots.Length];
         bool first = true;
         for (int s = 0; s < slots.Length; s++)
         {
@@ -116,8 +122,13 @@ public static class FloatPlaneModel
             var r = host.AddComponent<MeshRenderer>();
             r.mesh = mesh;
             r.material = mats[s];
+            renderers[s] = r;
         }
+        return renderers;
     }
+
+    static MeshRenderer[] InSlots(MeshRenderer?[] bySlot, int[] slots) =>
+        [.. slots.Where(s => s < bySlot.Length).Select(s => bySlot[s]).OfType<MeshRenderer>()];
 
     /// <summary>The model's meshes per part, each an array indexed by material slot.</summary>
     internal sealed class Meshes

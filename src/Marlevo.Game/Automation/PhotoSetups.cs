@@ -6,7 +6,7 @@ using Marlevo.Plane;
 using Marlevo.Presentation;
 using Marlevo.World;
 
-namespace Marlevo.Content;
+namespace Marlevo.Automation;
 
 /// <summary>Set pieces for screenshots of automated runs (the host's <c>--shot NAME</c>): each puts the game
 /// into a state worth looking at (a view, a hull level, a stall, a ring cluster) so that the same picture can

@@ -3,7 +3,7 @@ using Marlevo.Engine;
 using Marlevo.Flow;
 using Marlevo.Plane;
 
-namespace Marlevo.Content;
+namespace Marlevo.Automation;
 
 /// <summary>Flies the player's plane through the same keys a player presses: takes off from the start,
 /// flies a circuit of straight legs and lands on the water again. The host (or a test) calls
