@@ -6,7 +6,7 @@ using Marlevo.Presentation.Hud;
 using Marlevo.Services;
 using Marlevo.World;
 
-namespace Marlevo.Content;
+namespace Marlevo.Automation;
 
 // Set pieces of the overlay and the screens between flights: each waits for the stage to begin and then
 // puts the game where the picture is.
