@@ -40,8 +40,6 @@ public sealed partial class GameHUD : Behaviour
     GameManager? gm;
     bool touchLayout;
 
-    public GameManager? Manager => gm;
-
     protected override void Start()
     {
         gm = GameManager.Instance;
