@@ -355,6 +355,8 @@ public class StageScreensTests
 
         Assert.Equal(new Color(0.03f, 0.04f, 0.1f, 0.9f), c.First(x => x.Kind == GuiCommandKind.Rect && x.GuiRect == new Rect(0, 0, 1280, 720)).Color);
         Assert.Equal(new Rect(0, 24, 1280, 44), ScreenGame.Label(c, "TOP PLAYERS").GuiRect);
+        // The table replaces the flight overlay rather than covering it.
+        Assert.DoesNotContain(c, x => x.Text is { } t && (t.StartsWith("Hull ") || t.StartsWith("Music:")));
         var status = c.Single(x => x.GuiRect == new Rect(0, 70, 1280, 26) && x.Kind == GuiCommandKind.Text);
         // No score service is configured in tests: the device's table, with the notice.
         Assert.True(Leaderboard.Offline);
