@@ -9,6 +9,7 @@ public static class Program
         {
             case "flight": return FlightBench.Run(rest);
             case "gui": return GuiBench.Run();
+            case "hud": return HudBench.Run();
             case "terrain": TerrainBench.Run(); return 0;
             case "raycast": return RaycastBench.Run();
             case "rings": return RingBench.Run();
@@ -17,7 +18,7 @@ public static class Program
             case "render": return RenderBench.Run(rest);
             default:
                 Console.WriteLine("usage: dotnet run --project bench/Marlevo.Bench -c Release -- <benchmark>");
-                Console.WriteLine("benchmarks: flight, gui, terrain, raycast, rings, music, particles, render");
+                Console.WriteLine("benchmarks: flight, gui, hud, terrain, raycast, rings, music, particles, render");
                 return args.Length == 0 ? 0 : 2;
         }
     }

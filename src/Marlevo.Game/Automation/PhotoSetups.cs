@@ -11,7 +11,7 @@ namespace Marlevo.Automation;
 /// <summary>Set pieces for screenshots of automated runs (the host's <c>--shot NAME</c>): each puts the game
 /// into a state worth looking at (a view, a hull level, a stall, a ring cluster) so that the same picture can
 /// be taken again with one command.</summary>
-public sealed class PhotoSetup
+public sealed partial class PhotoSetup
 {
     readonly Action<Runtime>? beforeBoot;
     readonly Action<Runtime, int> frame;
@@ -53,6 +53,7 @@ public sealed class PhotoSetup
         new("glint", "rings glinting in the evening sun (level 2)",
             (rt, i) => LookAtRing(rt, i, RingKind.Gold, low: true, distance: 160f), rt => rt.Prefs.SetInt(GameManager.StageKey, 2)),
         new("night", "the full-moon level (level 3)", (_, _) => { }, rt => rt.Prefs.SetInt(GameManager.StageKey, 3)),
+        .. Screens(),
     ];
 
     public static PhotoSetup? Find(string name) => All.FirstOrDefault(s => s.Name == name);
