@@ -334,11 +334,18 @@ public class StageScreensTests
     }
 
     [Fact]
-    public void Back_to_hangar_leaves_the_finish()
+    public void Back_to_hangar_or_esc_leaves_the_finish()
     {
         using var s = new ScreenGame(coins: 5, level: 3, phase: StagePhase.Finish);
         s.Press("Back to hangar");
         Assert.Equal(StagePhase.Hangar, s.Game.Phase);
+
+        s.Game.Phase = StagePhase.Finish;
+        s.Runtime.Input.TapKey(Key.Escape);
+        s.Fixture.Frames(1);
+        s.Draw();
+        Assert.Equal(StagePhase.Hangar, s.Game.Phase);
+        Assert.Equal(5, s.Game.Coins);
     }
 
     [Fact]

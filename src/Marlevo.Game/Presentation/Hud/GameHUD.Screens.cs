@@ -165,7 +165,8 @@ public sealed partial class GameHUD
 
         if (Gui.Button(new Rect(x, p.y + 250, p.width - 80, 54), payText.Get("pay_finish", finishAmount), button!))
             g.PayToFinish(playerName, finishAmount);
-        if (Gui.Button(new Rect(x, p.y + 318, p.width - 80, 46), Loc.T("back_hangar"), button!)) g.BackToHangar();
+        // Esc is the way back from the finish screen, as the button is.
+        if (Gui.Button(new Rect(x, p.y + 318, p.width - 80, 46), Loc.T("back_hangar"), button!) || Gui.CancelPressed()) g.BackToHangar();
     }
 
     partial void FinalScreen(float w, float h)
