@@ -1,0 +1,73 @@
+using System.Numerics;
+using Marlevo.Content.Models;
+using Marlevo.Engine;
+using Marlevo.Engine.Particles;
+using Marlevo.Presentation;
+using Marlevo.World;
+
+namespace Marlevo.Content;
+
+/// <summary>The float plane's spray and foam: a point near the bow and one near the step of each float, each
+/// throwing spray and laying foam to its outer side.</summary>
+public static class WaterSprayRig
+{
+    /// <summary>The hull points, body frame: just above the keels, so that they leave the water with the floats.</summary>
+    public static (Vector3 point, float side)[] Points() =>
+    [
+        (new(-FloatPlaneModel.FloatX, -1.3f, 2.0f), -1f),
+        (new(FloatPlaneModel.FloatX, -1.3f, 2.0f), 1f),
+        (new(-FloatPlaneModel.FloatX, -1.3f, -1.4f), -1f),
+        (new(FloatPlaneModel.FloatX, -1.3f, -1.4f), 1f),
+    ];
+
+    /// <summary>Adds <see cref="WaterSpray"/> with its emitters to the plane's root (next to its rigid body).</summary>
+    public static WaterSpray Attach(SceneObject plane)
+    {
+        var list = new List<WaterSpray.Emitter>();
+        foreach (var (point, side) in Points())
+            list.Add(new WaterSpray.Emitter { localPoint = point, side = side, spray = Spray(), foam = Foam() });
+        return plane.AddComponent<WaterSpray>(w => w.emitters = [.. list]);
+    }
+
+    /// <summary>Water thrown up in a narrow fan; its rate and speed are driven by <see cref="WaterSpray"/>, so the
+    /// base rate is one particle a second and the base speeds are scaled up with the plane's speed.</summary>
+    public static ParticleEmitter Spray()
+    {
+        var ps = Effects.Create("Spray", null, Vector3.Zero, Effects.SmokeMaterial);
+        ps.shape = EmitterShape.Cone;
+        ps.angle = 18f;
+        ps.radius = 0.35f;
+        ps.startLifetime = new(0.7f, 1.3f);
+        ps.startSpeed = new(0.55f, 1.1f);
+        ps.startSize = new(0.5f, 1.2f);
+        ps.startColor = StartColor.Between(new Color(1f, 1f, 1f, 0.8f), new Color(0.86f, 0.92f, 0.96f, 0.65f));
+        ps.gravityModifier = 1f;
+        ps.maxParticles = 160;
+        ps.rateOverTime = 1f;
+        ps.rateOverTimeMultiplier = 0f;
+        Effects.Fade(ps, Color.White, 1f);
+        Effects.Grow(ps, 1f, 3.2f);
+        ps.Play();
+        return ps;
+    }
+
+    /// <summary>Foam laid by distance travelled, in world space, pinned to the waves by <see cref="WaterSpray"/>.</summary>
+    public static ParticleEmitter Foam()
+    {
+        var ps = Effects.Create("Foam", null, Vector3.Zero, Effects.SmokeMaterial);
+        ps.radius = 0.5f;
+        ps.startLifetime = new(5f, 8f);
+        ps.startSpeed = new(0.3f, 1.2f);
+        ps.startSize = new(1.2f, 2.4f);
+        ps.startColor = new Color(0.95f, 0.97f, 1f, 0.6f);
+        ps.gravityModifier = 0f;
+        ps.maxParticles = WaterSpray.BufferSize;
+        ps.rateOverTime = 0f;
+        ps.rateOverDistance = 1f;
+        ps.rateOverDistanceMultiplier = 0f;
+        Effects.Fade(ps, Color.White, 1f);
+        Effects.Grow(ps, 1f, 2.6f);
+        ps.Play();
+        return ps;
+    }
+}
