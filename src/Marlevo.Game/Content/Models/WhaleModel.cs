@@ -67,7 +67,7 @@ public static class WhaleModel
         var root = new SceneObject("Whale", parent?.SceneObject.Scene);
         if (parent != null) root.Transform.SetParent(parent, false);
         var mats = Materials();
-        var meshes = Shared.Value;
+        var meshes = Runtime.Current.Service<Built>().meshes ??= MakeMeshes();
         var body = Child(root.Transform, "Body", Vector3.Zero);
         Attach(body, meshes.body, mats);
         var flukes = Child(root.Transform, "Flukes", FlukePivot);
@@ -123,12 +123,17 @@ public static class WhaleModel
         public Mesh?[] body = [], flukes = [];
     }
 
-    /// <summary>Built once and shared by every whale.</summary>
-    internal static readonly Lazy<Meshes> Shared = new(() => new Meshes
+    /// <summary>Made once per runtime and shared by every whale in it.</summary>
+    sealed class Built
+    {
+        public Meshes? meshes;
+    }
+
+    static Meshes MakeMeshes() => new()
     {
         body = Body().ToMeshes("Whale Body"),
         flukes = Flukes().ToMeshes("Whale Flukes"),
-    }, LazyThreadSafetyMode.ExecutionAndPublication);
+    };
 
     /// <summary>Body stations from the tail stock to the snout: z, half-width, half-height, centre height.</summary>
     static readonly (float z, float hw, float hh, float cy)[] Stations =
