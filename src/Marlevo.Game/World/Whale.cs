@@ -29,10 +29,11 @@ public sealed class Whale : Behaviour
     public float size = 2.5f;
     /// <summary>Probability that a visit is a series of leaps.</summary>
     public float breachChance = 0.6f;
-    /// <summary>How far the body reaches below its centre, and from its centre to nose or flukes along its
-    /// length, in units of <see cref="size"/>: what has to stay clear of the sea floor.</summary>
+    /// <summary>How far the body reaches below its centre, from its centre to nose or flukes, and out to a
+    /// flipper tip, in units of <see cref="size"/>: what has to stay clear of the sea floor.</summary>
     public float bodyRadius = 1.3f;
     public float bodyHalfLength = 5.2f;
+    public float bodyHalfWidth = 3.3f;
 
     public bool Finished { get; private set; } = true;
 
@@ -77,7 +78,7 @@ public sealed class Whale : Behaviour
         pitch = 0f;
         roll = 0f;
         velocity = Vector3.Zero;
-        this.position.Y = MathF.Max(this.position.Y, FloorClearance(this.position, 0f));
+        this.position.Y = MathF.Max(this.position.Y, FloorClearance(this.position, 0f, 0f));
         Transform.SetPositionAndRotation(this.position, facing);
 
         time = 0f;
@@ -143,7 +144,7 @@ public sealed class Whale : Behaviour
             fluke = -25f * s;
         }
 
-        position.Y = MathF.Max(y, FloorClearance(position, pitch));
+        position.Y = MathF.Max(y, FloorClearance(position, pitch, 0f));
         Transform.SetPositionAndRotation(position, facing * MathX.AngleAxis(pitch, Vector3.UnitX));
         if (flukes != null) flukes.LocalRotation = MathX.AngleAxis(fluke, Vector3.UnitX);
     }
@@ -202,27 +203,46 @@ public sealed class Whale : Behaviour
                 break;
         }
 
-        position.Y = MathF.Max(position.Y, FloorClearance(position, pitch));
+        position.Y = MathF.Max(position.Y, FloorClearance(position, pitch, roll));
         Transform.SetPositionAndRotation(position, facing * MathX.Euler(pitch, 0f, roll));
         if (flukes != null) flukes.LocalRotation = MathX.AngleAxis(15f * MathF.Sin(2.5f * time), Vector3.UnitX);
     }
 
-    /// <summary>Moves horizontally unless the water ahead is too shallow to float in: a whale never swims
+    /// <summary>Moves horizontally unless the water there is too shallow to float in: a whale never swims
     /// onto a beach or into a hillside.</summary>
     void Swim(Vector3 delta)
     {
         if (delta == Vector3.Zero) return;
         var next = position + delta;
-        if (SeaFloor(next) is float floor && floor > Surface(next) - (floatDepth + bodyRadius) * size) return;
+        if (FootprintFloor(next) is float floor && floor > Surface(next) - (floatDepth + bodyRadius) * size) return;
         position = next;
     }
 
-    /// <summary>The lowest height of the whale's centre that keeps its whole body, pitched as it is, above
-    /// the sea floor; far below everything where there is no terrain.</summary>
-    float FloorClearance(Vector3 at, float pitchDeg) =>
-        SeaFloor(at) is float floor
-            ? floor + size * (bodyRadius + bodyHalfLength * MathF.Abs(MathF.Sin(pitchDeg * MathX.Deg2Rad))) + FloorMargin
-            : float.NegativeInfinity;
+    /// <summary>The lowest height of the whale's centre that keeps its whole body, pitched and rolled as it is,
+    /// above the sea floor; far below everything where there is no terrain.</summary>
+    float FloorClearance(Vector3 at, float pitchDeg, float rollDeg)
+    {
+        if (FootprintFloor(at) is not float floor) return float.NegativeInfinity;
+        float sinP = MathF.Abs(MathF.Sin(pitchDeg * MathX.Deg2Rad));
+        float sinR = MathF.Abs(MathF.Sin(rollDeg * MathX.Deg2Rad)), cosR = MathF.Abs(MathF.Cos(rollDeg * MathX.Deg2Rad));
+        // Rolled over, a flipper hangs below the belly; pitched, the nose or the flukes do.
+        float below = bodyRadius * cosR + bodyHalfWidth * sinR + bodyHalfLength * sinP;
+        return floor + size * below + FloorMargin;
+    }
+
+    /// <summary>The highest ground under the whale's outline (centre, nose and flukes, both flippers), or null
+    /// without a terrain.</summary>
+    float? FootprintFloor(Vector3 at)
+    {
+        if (Stage.ActiveTerrain is not { } t) return null;
+        var along = (heading != Vector3.Zero ? heading : Vector3.Transform(Vector3.UnitZ, facing)) * (bodyHalfLength * size);
+        var across = new Vector3(along.Z, 0f, -along.X) * (bodyHalfWidth / bodyHalfLength);
+        float floor = t.WorldHeight(at);
+        floor = MathF.Max(floor, t.WorldHeight(at + along));
+        floor = MathF.Max(floor, t.WorldHeight(at - along));
+        floor = MathF.Max(floor, t.WorldHeight(at + across));
+        return MathF.Max(floor, t.WorldHeight(at - across));
+    }
 
     /// <summary>World height of the ground under a point, or null without a terrain.</summary>
     public static float? SeaFloor(Vector3 at) => Stage.ActiveTerrain is { } t ? t.WorldHeight(at) : null;

@@ -23,9 +23,11 @@ public static class WhaleModel
     /// <summary>The blowhole, on top of the head.</summary>
     public static readonly Vector3 Blowhole = new(0f, 1.0f, 1.7f);
     /// <summary>Lowest point below the origin and half the body's length (flukes included), model units:
-    /// what the whale keeps clear of the sea floor.</summary>
+    /// what the whale keeps clear of the sea floor (the model tests hold the meshes to these).</summary>
     public const float BodyRadius = 1.3f;
     public const float BodyHalfLength = 5.2f;
+    /// <summary>From the middle out to a flipper tip, model units.</summary>
+    public const float BodyHalfWidth = 3.3f;
 
     // Material slots.
     const int Back = 0, Belly = 1, Dark = 2;
@@ -56,6 +58,7 @@ public static class WhaleModel
             w.spout = parts.Spout;
             w.bodyRadius = BodyRadius;
             w.bodyHalfLength = BodyHalfLength;
+            w.bodyHalfWidth = BodyHalfWidth;
         });
         parts.Root.SetActive(false);
         return parts.Root;
