@@ -74,14 +74,16 @@ public sealed class OceanWaves : Behaviour
         bool hasCamera = CameraPosition(out var c);
         var terms = Terms();
         // A Gerstner surface moves points sideways: find the rest position whose displaced point lies above q.
+        // The search needs only the sideways shift and the answer only the height, so each sum works out
+        // the half it needs: the same numbers as the full sum, at half the sines and cosines.
         float px = q.X, pz = q.Z;
         for (int i = 0; i < 3; i++)
         {
-            var d = Sum(px, pz, hasCamera, c, terms);
+            var d = Shift(px, pz, hasCamera, c, terms);
             px = q.X - d.X;
-            pz = q.Z - d.Z;
+            pz = q.Z - d.Y;
         }
-        return seaLevel + Sum(px, pz, hasCamera, c, terms).Y;
+        return seaLevel + Height(px, pz, hasCamera, c, terms);
     }
 
     bool CameraPosition(out Vector3 position)
@@ -138,6 +140,47 @@ public sealed class OceanWaves : Behaviour
         for (int i = 0; i < w.Length; i++)
             if (terms[i].source != w[i]) return false;
         return true;
+    }
+
+    static float Distance(float px, float pz, bool hasCamera, Vector3 camera)
+    {
+        if (!hasCamera) return 0f;
+        float cx = px - camera.X, cz = pz - camera.Z;
+        return MathF.Sqrt(cx * cx + cz * cz);
+    }
+
+    /// <summary>The x and z of <see cref="Sum"/> (as x and y).</summary>
+    static Vector2 Shift(float px, float pz, bool hasCamera, Vector3 camera, ReadOnlySpan<WaveTerm> terms)
+    {
+        float r = Distance(px, pz, hasCamera, camera);
+        float sx = 0f, sz = 0f;
+        for (int i = 0; i < terms.Length; i++)
+        {
+            ref readonly var w = ref terms[i];
+            float fade = MathX.Clamp01(1f - r / w.fadeRange);
+            float a = w.steepness * fade / w.k;
+            if (a == 0f) continue;
+            float cos = MathF.Cos(w.k * (w.dx * px + w.dy * pz - w.phaseShift));
+            sx += w.dx * a * cos;
+            sz += w.dy * a * cos;
+        }
+        return new Vector2(sx, sz);
+    }
+
+    /// <summary>The y of <see cref="Sum"/>.</summary>
+    static float Height(float px, float pz, bool hasCamera, Vector3 camera, ReadOnlySpan<WaveTerm> terms)
+    {
+        float r = Distance(px, pz, hasCamera, camera);
+        float y = 0f;
+        for (int i = 0; i < terms.Length; i++)
+        {
+            ref readonly var w = ref terms[i];
+            float fade = MathX.Clamp01(1f - r / w.fadeRange);
+            float a = w.steepness * fade / w.k;
+            if (a == 0f) continue;
+            y += a * MathF.Sin(w.k * (w.dx * px + w.dy * pz - w.phaseShift));
+        }
+        return y;
     }
 
     static Vector3 Sum(float px, float pz, bool hasCamera, Vector3 camera, ReadOnlySpan<WaveTerm> terms)
