@@ -73,7 +73,7 @@ public static class WaterShots
         var plane = GameManager.Instance!.airplane!.Transform;
         var ahead = Vector3.Normalize(new Vector3(plane.Forward.X, 0f, plane.Forward.Z));
         var across = Vector3.Cross(Vector3.UnitY, ahead);
-        var spot = plane.Position with { Y = 0f } + ahead * (breach ? 110f : 70f);
+        var spot = plane.Position with { Y = 0f } + ahead * (breach ? 110f : 45f);
         bool fresh = !Component.Alive(shown.whales[0]);
         var whale = shown.whales[0] = Make(rt, shown.whales[0], breach ? 1f : 0f);
         if (whale == null) return;
@@ -89,8 +89,8 @@ public static class WaterShots
         var cam = Camera.Main?.SceneObject.GetComponent<FlightCamera>();
         if (cam == null) return;
         cam.enabled = false;
-        var eye = plane.Position - ahead * 18f + Vector3.UnitY * 6f;
-        var look = whale.Transform.Position with { Y = breach ? 8f : 1f };
+        var eye = plane.Position - ahead * 18f + Vector3.UnitY * (breach ? 6f : 9f);
+        var look = whale.Transform.Position with { Y = breach ? 8f : 3f };
         cam.Transform.Position = eye;
         cam.Transform.Rotation = MathX.LookRotation(look - eye, Vector3.UnitY);
     }
@@ -110,9 +110,9 @@ public static class WaterShots
             var whale = shown.whales[k] = Make(rt, shown.whales[k], k == 1 ? 1f : 0f);
             if (whale == null) return;
             var offset = whale.Transform.Position - plane.Position;
-            if (fresh || whale.Finished || Vector3.Dot(offset, ahead) < 80f)
+            if (fresh || whale.Finished || Vector3.Dot(offset, ahead) < 50f)
             {
-                var spot = plane.Position with { Y = 0f } + ahead * (k == 1 ? 330f : 260f) + across * (k == 1 ? -60f : 40f);
+                var spot = plane.Position with { Y = 0f } + ahead * (k == 1 ? 190f : 130f) + across * (k == 1 ? -45f : 25f);
                 whale.Begin(spot, k == 1 ? ahead : across);
                 if (k == 0)
                     for (int s = 0; s < 7 * 60; s++) whale.Step(1f / 60f);

@@ -37,9 +37,9 @@ public static class WaterSprayRig
         ps.shape = EmitterShape.Cone;
         ps.angle = 18f;
         ps.radius = 0.35f;
-        ps.startLifetime = new(0.7f, 1.3f);
+        ps.startLifetime = new(0.8f, 1.5f);
         ps.startSpeed = new(0.55f, 1.1f);
-        ps.startSize = new(0.5f, 1.2f);
+        ps.startSize = new(0.8f, 1.7f);
         ps.startColor = StartColor.Between(new Color(1f, 1f, 1f, 0.8f), new Color(0.86f, 0.92f, 0.96f, 0.65f));
         ps.gravityModifier = 1f;
         ps.maxParticles = 160;

@@ -19,15 +19,19 @@ public static class WhaleModel
     public const float NoseZ = 3.95f;
     public const float TailStockZ = -3.9f;
     /// <summary>Where the flukes hinge, model frame.</summary>
-    public static readonly Vector3 FlukePivot = new(0f, 0.02f, TailStockZ + 0.1f);
+    public static readonly Vector3 FlukePivot = new(0f, 0.3f, TailStockZ + 0.1f);
     /// <summary>The blowhole, on top of the head.</summary>
-    public static readonly Vector3 Blowhole = new(0f, 1.0f, 1.7f);
+    public static readonly Vector3 Blowhole = new(0f, 1.25f, 1.7f);
     /// <summary>Lowest point below the origin and half the body's length (flukes included), model units:
     /// what the whale keeps clear of the sea floor (the model tests hold the meshes to these).</summary>
     public const float BodyRadius = 1.3f;
     public const float BodyHalfLength = 5.2f;
     /// <summary>From the middle out to a flipper tip, model units.</summary>
     public const float BodyHalfWidth = 3.3f;
+
+    /// <summary>How far the body's section centres sit above the origin: the back of a whale floating at its
+    /// depth breaks the surface.</summary>
+    const float BackLift = 0.25f;
 
     // Material slots.
     const int Back = 0, Belly = 1, Dark = 2;
@@ -89,13 +93,13 @@ public static class WhaleModel
         ps.shape = EmitterShape.Cone;
         ps.angle = 10f;
         ps.radius = 0.12f;
-        ps.startLifetime = new(1.6f, 2.6f);
-        ps.startSpeed = new(7f, 11f);
-        ps.startSize = new(0.9f, 1.8f);
+        ps.startLifetime = new(1.8f, 2.8f);
+        ps.startSpeed = new(7f, 12f);
+        ps.startSize = new(1.4f, 2.4f);
         ps.startColor = new Color(0.95f, 0.97f, 1f, 0.7f);
         ps.gravityModifier = 0.25f;
-        ps.maxParticles = 40;
-        ps.bursts.Add(new ParticleBurst(0f, 40));
+        ps.maxParticles = 50;
+        ps.bursts.Add(new ParticleBurst(0f, 50));
         Effects.Fade(ps, Color.White, 1f);
         Effects.Grow(ps, 1f, 3.5f);
         return ps;
@@ -182,9 +186,9 @@ public static class WhaleModel
             {
                 float a = 2f * MathF.PI * k / Around;
                 float c = MathF.Cos(a), s = MathF.Sin(a);
-                // Fuller above, a flatter throat below.
+                // Fuller above, a flatter throat below; the back rides high so that a floating whale shows it.
                 float y = s > 0 ? s * hh : s * hh * 0.85f;
-                rows[r][k] = new Vector3(c * hw, cy + y, zs[r]);
+                rows[r][k] = new Vector3(c * hw, cy + BackLift + y, zs[r]);
             }
         }
         var b = new MeshBuilder();
@@ -221,7 +225,7 @@ public static class WhaleModel
         // A small dorsal fin two thirds of the way back.
         b.slot = Back;
         var finRows = new List<Vector3[]>();
-        foreach (var (y, len, w, z) in new[] { (0.55f, 0.7f, 0.14f, -1.75f), (0.95f, 0.45f, 0.08f, -1.95f), (1.18f, 0.05f, 0.02f, -2.2f) })
+        foreach (var (y, len, w, z) in new[] { (0.8f, 0.7f, 0.14f, -1.75f), (1.2f, 0.45f, 0.08f, -1.95f), (1.43f, 0.05f, 0.02f, -2.2f) })
         {
             var sec = new Vector3[6];
             for (int k = 0; k < 6; k++)
