@@ -7,25 +7,26 @@ using Marlevo.World;
 
 namespace Marlevo.Content;
 
-/// <summary>The float plane's spray and foam: a point near the bow and one near the step of each float, each
-/// throwing spray and laying foam to its outer side.</summary>
+/// <summary>The float plane's spray and foam: a point near the bow of each float throws spray and lays foam to
+/// its outer side, a point near the step lays foam only (spray from there would hide behind the bow's, and
+/// every sprite near the camera costs fill on a slow renderer).</summary>
 public static class WaterSprayRig
 {
     /// <summary>The hull points, body frame: just above the keels, so that they leave the water with the floats.</summary>
-    public static (Vector3 point, float side)[] Points() =>
+    public static (Vector3 point, float side, bool spray)[] Points() =>
     [
-        (new(-FloatPlaneModel.FloatX, -1.3f, 2.0f), -1f),
-        (new(FloatPlaneModel.FloatX, -1.3f, 2.0f), 1f),
-        (new(-FloatPlaneModel.FloatX, -1.3f, -1.4f), -1f),
-        (new(FloatPlaneModel.FloatX, -1.3f, -1.4f), 1f),
+        (new(-FloatPlaneModel.FloatX, -1.3f, 2.0f), -1f, true),
+        (new(FloatPlaneModel.FloatX, -1.3f, 2.0f), 1f, true),
+        (new(-FloatPlaneModel.FloatX, -1.3f, -1.4f), -1f, false),
+        (new(FloatPlaneModel.FloatX, -1.3f, -1.4f), 1f, false),
     ];
 
     /// <summary>Adds <see cref="WaterSpray"/> with its emitters to the plane's root (next to its rigid body).</summary>
     public static WaterSpray Attach(SceneObject plane)
     {
         var list = new List<WaterSpray.Emitter>();
-        foreach (var (point, side) in Points())
-            list.Add(new WaterSpray.Emitter { localPoint = point, side = side, spray = Spray(), foam = Foam() });
+        foreach (var (point, side, spray) in Points())
+            list.Add(new WaterSpray.Emitter { localPoint = point, side = side, spray = spray ? Spray() : null, foam = Foam() });
         return plane.AddComponent<WaterSpray>(w => w.emitters = [.. list]);
     }
 
@@ -58,15 +59,15 @@ public static class WaterSprayRig
         ps.radius = 0.5f;
         ps.startLifetime = new(5f, 8f);
         ps.startSpeed = new(0.3f, 1.2f);
-        ps.startSize = new(1.2f, 2.4f);
-        ps.startColor = new Color(0.95f, 0.97f, 1f, 0.6f);
+        ps.startSize = new(0.9f, 1.8f);
+        ps.startColor = new Color(0.95f, 0.97f, 1f, 0.65f);
         ps.gravityModifier = 0f;
         ps.maxParticles = WaterSpray.BufferSize;
         ps.rateOverTime = 0f;
         ps.rateOverDistance = 1f;
         ps.rateOverDistanceMultiplier = 0f;
         Effects.Fade(ps, Color.White, 1f);
-        Effects.Grow(ps, 1f, 2.6f);
+        Effects.Grow(ps, 1f, 2.2f);
         ps.Play();
         return ps;
     }

@@ -14,18 +14,20 @@ public class WaterLifeSceneTests
         using var g = new GameFixture();
         var spray = g.Plane.GetComponent<WaterSpray>()!;
         Assert.NotEmpty(spray.emitters);
-        Assert.All(spray.emitters, e => Assert.True(e.spray != null && e.foam != null));
+        Assert.All(spray.emitters, e => Assert.NotNull(e.foam));
+        Assert.Contains(spray.emitters, e => e.spray != null && e.side < 0);
+        Assert.Contains(spray.emitters, e => e.spray != null && e.side > 0);
         Assert.Same(g.Plane.Body, spray.Body);
         Assert.True(g.Until(() => g.Game.Phase == StagePhase.Ready, 10f));
         g.Frames(60);
         // Floating at rest: in contact, but too slow for either.
-        Assert.All(spray.emitters, e => Assert.Equal(0f, e.spray!.EffectiveRateOverTime));
+        Assert.All(spray.emitters, e => Assert.Equal(0f, e.spray?.EffectiveRateOverTime ?? 0f));
 
         var pilot = new ScriptedPilot();
         int mostSpray = 0, mostFoam = 0;
         Assert.True(g.Until(() =>
         {
-            mostSpray = Math.Max(mostSpray, spray.emitters.Sum(e => e.spray!.ParticleCount));
+            mostSpray = Math.Max(mostSpray, spray.emitters.Sum(e => e.spray?.ParticleCount ?? 0));
             mostFoam = Math.Max(mostFoam, spray.emitters.Sum(e => e.foam!.ParticleCount));
             return g.Plane.Altitude > 40f;
         }, 90f, pilot), "no take-off");
@@ -33,7 +35,7 @@ public class WaterLifeSceneTests
         Assert.True(mostFoam > 20, $"foam on the run: {mostFoam}");
         Assert.All(spray.emitters, e =>
         {
-            Assert.Equal(0f, e.spray!.EffectiveRateOverTime);
+            Assert.Equal(0f, e.spray?.EffectiveRateOverTime ?? 0f);
             Assert.Equal(0f, e.foam!.rateOverDistanceMultiplier);
         });
     }
