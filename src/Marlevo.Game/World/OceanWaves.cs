@@ -69,21 +69,46 @@ public sealed class OceanWaves : Behaviour
     }
 
     /// <summary>World height of the water surface at q's horizontal position (q.y is ignored).</summary>
-    public float GetHeight(Vector3 q)
+    public float GetHeight(Vector3 q) => Heights().Height(q);
+
+    /// <summary>Heights at many points of one frame: the camera and the wave terms are looked up once for
+    /// all of them. Good only until the waves or the clock change.</summary>
+    public HeightSampler Heights()
     {
         bool hasCamera = CameraPosition(out var c);
-        var terms = Terms();
-        // A Gerstner surface moves points sideways: find the rest position whose displaced point lies above q.
-        // The search needs only the sideways shift and the answer only the height, so each sum works out
-        // the half it needs: the same numbers as the full sum, at half the sines and cosines.
-        float px = q.X, pz = q.Z;
-        for (int i = 0; i < 3; i++)
+        return new HeightSampler(Terms(), hasCamera, c, seaLevel);
+    }
+
+    public readonly ref struct HeightSampler
+    {
+        readonly ReadOnlySpan<WaveTerm> terms;
+        readonly bool hasCamera;
+        readonly Vector3 camera;
+        readonly float seaLevel;
+
+        internal HeightSampler(ReadOnlySpan<WaveTerm> terms, bool hasCamera, Vector3 camera, float seaLevel)
         {
-            var d = Shift(px, pz, hasCamera, c, terms);
-            px = q.X - d.X;
-            pz = q.Z - d.Y;
+            this.terms = terms;
+            this.hasCamera = hasCamera;
+            this.camera = camera;
+            this.seaLevel = seaLevel;
         }
-        return seaLevel + Height(px, pz, hasCamera, c, terms);
+
+        /// <summary>World height of the water surface at q's horizontal position (q.y is ignored).</summary>
+        public float Height(Vector3 q)
+        {
+            // A Gerstner surface moves points sideways: find the rest position whose displaced point lies above q.
+            // The search needs only the sideways shift and the answer only the height, so each sum works out
+            // the half it needs: the same numbers as the full sum, at half the sines and cosines.
+            float px = q.X, pz = q.Z;
+            for (int i = 0; i < 3; i++)
+            {
+                var d = Shift(px, pz, hasCamera, camera, terms);
+                px = q.X - d.X;
+                pz = q.Z - d.Y;
+            }
+            return seaLevel + OceanWaves.Height(px, pz, hasCamera, camera, terms);
+        }
     }
 
     bool CameraPosition(out Vector3 position)
@@ -96,7 +121,7 @@ public sealed class OceanWaves : Behaviour
     /// <summary>What a wave contributes that does not depend on the point: worked out once per clock tick
     /// (and again whenever a wave is changed), not once per wave per query. Foam alone asks for thousands
     /// of heights a frame.</summary>
-    struct WaveTerm
+    internal struct WaveTerm
     {
         public Vector4 source;
         public float dx, dy, k, phaseShift, steepness, fadeRange;

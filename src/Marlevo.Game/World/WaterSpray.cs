@@ -91,10 +91,11 @@ public sealed class WaterSpray : Behaviour
         if (ocean == null) return;
         int n = ps.GetParticles(buffer);
         if (n == 0) return;
+        var heights = ocean.Heights();
         for (int i = 0; i < n; i++)
         {
             ref var q = ref buffer[i];
-            q.position.Y = ocean.GetHeight(q.position) + FoamLift;
+            q.position.Y = heights.Height(q.position) + FoamLift;
         }
         ps.OverwriteParticles(buffer.AsSpan(0, n));
     }

@@ -54,7 +54,8 @@ public sealed class WhaleSpawner : Behaviour
             free = o.GetComponent<Whale>() ?? throw new InvalidOperationException($"{whaleTemplate.Name} has no Whale.");
             pool.Add(free);
         }
-        var d = Vector2.Normalize(Rng.InsideUnitCircle);
+        var d = Rng.InsideUnitCircle;
+        d = d.LengthSquared() > 1e-12f ? Vector2.Normalize(d) : Vector2.UnitX; // the disc's very centre has no direction
         free.Begin(spot, new Vector3(d.X, 0f, d.Y));
     }
 
