@@ -16,9 +16,10 @@ public static class Program
             case "music": return MusicBench.Run();
             case "particles": return ParticleBench.Run();
             case "render": return RenderBench.Run(rest);
+            case "water": return WaterBench.Run(rest);
             default:
                 Console.WriteLine("usage: dotnet run --project bench/Marlevo.Bench -c Release -- <benchmark>");
-                Console.WriteLine("benchmarks: flight, gui, hud, terrain, raycast, rings, music, particles, render");
+                Console.WriteLine("benchmarks: flight, gui, hud, terrain, raycast, rings, music, particles, render, water (foam | frame)");
                 return args.Length == 0 ? 0 : 2;
         }
     }

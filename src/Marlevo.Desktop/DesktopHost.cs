@@ -227,11 +227,12 @@ public sealed class DesktopHost : IDisposable
         if (steady.Length == 0) steady = times.ToArray();
         double mean = steady.Average();
         double p95 = steady[(int)Math.Min(steady.Length - 1, Math.Floor(steady.Length * 0.95))];
+        double median = steady[steady.Length / 2];
         var inv = CultureInfo.InvariantCulture;
         Console.WriteLine(string.Format(inv,
-            "Marlevo: {0} frames; first frame {1:F1} ms; steady frame mean {2:F2} ms, p95 {3:F2} ms; " +
+            "Marlevo: {0} frames; first frame {1:F1} ms; steady frame mean {2:F2} ms, median {8:F2} ms, p95 {3:F2} ms; " +
             "last frame {4} draw calls, {5} triangles, {6} particles, {7} terrain chunks",
-            times.Count, times[0], mean, p95, stats.DrawCalls, stats.Triangles, stats.Particles, stats.TerrainChunksDrawn));
+            times.Count, times[0], mean, p95, stats.DrawCalls, stats.Triangles, stats.Particles, stats.TerrainChunksDrawn, median));
     }
 
     /// <summary>Saves the settings and stops the sound; also on the way out of a failed run.</summary>

@@ -54,6 +54,7 @@ public sealed partial class PhotoSetup
             (rt, i) => LookAtRing(rt, i, RingKind.Gold, low: true, distance: 160f), rt => rt.Prefs.SetInt(GameManager.StageKey, 2)),
         new("night", "the full-moon level (level 3)", (_, _) => { }, rt => rt.Prefs.SetInt(GameManager.StageKey, 3)),
         .. Screens(),
+        .. WaterShots.Pieces.Select(p => new PhotoSetup(p.Name, p.About, p.Frame)),
     ];
 
     public static PhotoSetup? Find(string name) => All.FirstOrDefault(s => s.Name == name);

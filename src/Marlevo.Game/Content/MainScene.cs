@@ -49,6 +49,9 @@ public sealed class MainScene : SceneBuilder
         overlay.AddComponent<GameHUD>();
         overlay.AddComponent<FlightHUD>(h => h.airplane = plane);
 
+        var whales = new SceneObject("Whales", scene);
+        whales.AddComponent<WhaleSpawner>(s => { s.whaleTemplate = WhaleModel.Template(); s.player = plane.Transform; });
+
         var gm = new SceneObject("Game Manager", scene);
         gm.AddComponent<GameManager>(g =>
         {
@@ -75,6 +78,7 @@ public sealed class MainScene : SceneBuilder
             b.SetInertiaFromBox(PlaneInertiaBox);
         });
         AddColliders(root);
+        WaterSprayRig.Attach(root);
 
         var propL = model.PropellerL;
         var propR = model.PropellerR;
