@@ -27,6 +27,9 @@ public sealed class DesktopHost : IDisposable
 
     public DesktopHost(HostOptions options) => this.options = options;
 
+    /// <summary>After a run with a frame count: its steady window's frame time and allocations.</summary>
+    public SteadyWindow? Steady { get; private set; }
+
     public int Run()
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -59,29 +62,35 @@ public sealed class DesktopHost : IDisposable
         renderer = new SceneRenderer();
 
         var frameTimes = new List<double>();
+        var steady = options.Frames is int total ? SteadyWindow.ForRun(total) : null;
         double updateMs = 0, drawMs = 0;
         var clock = new Stopwatch();
         int frame = 0;
         while (true)
         {
             if (Raylib.WindowShouldClose()) break;
+            steady?.BeginFrame(frame);
             clock.Restart();
             int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
             runtime.ScreenWidth = w;
             runtime.ScreenHeight = h;
             FeedFocus(runtime);
             FeedInput(runtime.Input, h);
+            float dt = options.FixedTimeStep ? HostOptions.FixedDelta : Raylib.GetFrameTime();
+            steady?.BeginGame();
             pilot?.Drive(runtime);
             shot?.BeforeFrame(runtime, frame);
-            float dt = options.FixedTimeStep ? HostOptions.FixedDelta : Raylib.GetFrameTime();
             runtime.Frame(dt);
+            steady?.EndGame();
             audio?.Update();
             double tUpdate = clock.Elapsed.TotalMilliseconds;
 
             Raylib.BeginDrawing();
             renderer.Draw(runtime, w, h);
             double tDraw = clock.Elapsed.TotalMilliseconds;
+            steady?.BeginGame();
             runtime.RunGui();
+            steady?.EndGame();
             gui.Draw(runtime.Gui.Commands);
 
             frame++;
@@ -91,6 +100,7 @@ public sealed class DesktopHost : IDisposable
             Raylib.EndDrawing();
             frameTimes.Add(clock.Elapsed.TotalMilliseconds);
             if (frame > 30) { updateMs += tUpdate; drawMs += tDraw - tUpdate; }
+            steady?.EndFrame();
             if (quitting) break;
         }
 
@@ -102,6 +112,11 @@ public sealed class DesktopHost : IDisposable
                 "Marlevo: per steady frame: game update {0:F2} ms, scene submission {1:F2} ms, the rest (GUI, presenting) {2:F2} ms",
                 updateMs / steadyFrames, drawMs / steadyFrames,
                 frameTimes.Skip(30).DefaultIfEmpty(0).Average() - (updateMs + drawMs) / steadyFrames));
+            if (steady is { Frames: > 0 })
+                Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
+                    "Marlevo: frames {0}..{1}: frame {2:F2} ms; allocated per frame {3:F0} bytes (host and renderer {4:F0}, game {5:F0})",
+                    steady.From, steady.From + steady.Frames, steady.FrameMs, steady.BytesPerFrame, steady.HostBytesPerFrame, steady.GameBytesPerFrame));
+            Steady = steady;
         }
         return 0;
     }
