@@ -5,8 +5,6 @@ using Marlevo.Content;
 using Marlevo.Desktop.Audio;
 using Marlevo.Desktop.Gui;
 using Marlevo.Desktop.Rendering;
-using Marlevo.Flow;
-using Marlevo.Services;
 using Marlevo.Engine;
 using Raylib_cs;
 
@@ -16,8 +14,11 @@ namespace Marlevo.Desktop;
 public sealed class DesktopHost : IDisposable
 {
     readonly HostOptions options;
+    // Reused every frame by the input feed.
     readonly Dictionary<int, Vector2> touchesDown = new();
     readonly List<Touch> touchList = new();
+    readonly HashSet<int> touchesSeen = new();
+    readonly List<int> touchesEnded = new();
     Runtime? runtime;
     SceneRenderer? renderer;
     GuiRenderer? gui;
@@ -48,20 +49,20 @@ public sealed class DesktopHost : IDisposable
         runtime.ScreenWidth = Raylib.GetScreenWidth();
         runtime.ScreenHeight = Raylib.GetScreenHeight();
 
-        if (options.Language != null) Loc.Language = options.Language;
-        if (options.ScoresHost != null) Leaderboard.ScoresHost = options.ScoresHost;
         var shot = options.Shot != null ? PhotoSetup.Find(options.Shot) : null;
         shot?.BeforeBoot(runtime);
         // The GUI drawer installs the overlay font lookup and the text measurer, so it comes before the scene.
         gui = new GuiRenderer(runtime);
 
         if (options.Demo) DemoScene.Boot(runtime);
-        else MarlevoGame.Boot(runtime);
+        else MarlevoGame.Boot(runtime, options.GameOptions());
         if (!options.NoAudio) audio = AudioOutput.Start(runtime);
         var pilot = options.Pilot ? new ScriptedPilot() : null;
         renderer = new SceneRenderer();
 
-        var frameTimes = new List<double>();
+        // Automated runs report their frame times when they end: room for all of them is made once.
+        var frameTimes = options.Frames is int n0 ? new double[n0] : [];
+        int timed = 0;
         var steady = options.Frames is int total ? SteadyWindow.ForRun(total) : null;
         double updateMs = 0, drawMs = 0;
         var clock = new Stopwatch();
@@ -98,7 +99,7 @@ public sealed class DesktopHost : IDisposable
             bool quitting = last || runtime.QuitRequested;
             if (quitting && options.ScreenshotPath != null) SaveScreenshot(options.ScreenshotPath);
             Raylib.EndDrawing();
-            frameTimes.Add(clock.Elapsed.TotalMilliseconds);
+            if (timed < frameTimes.Length) frameTimes[timed++] = clock.Elapsed.TotalMilliseconds;
             if (frame > 30) { updateMs += tUpdate; drawMs += tDraw - tUpdate; }
             steady?.EndFrame();
             if (quitting) break;
@@ -106,12 +107,13 @@ public sealed class DesktopHost : IDisposable
 
         if (options.Frames != null)
         {
-            PrintTimes(frameTimes, renderer.Stats);
+            var times = new ArraySegment<double>(frameTimes, 0, timed);
+            PrintTimes(times, renderer.Stats);
             int steadyFrames = Math.Max(1, frame - 30);
             Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
                 "Marlevo: per steady frame: game update {0:F2} ms, scene submission {1:F2} ms, the rest (GUI, presenting) {2:F2} ms",
                 updateMs / steadyFrames, drawMs / steadyFrames,
-                frameTimes.Skip(30).DefaultIfEmpty(0).Average() - (updateMs + drawMs) / steadyFrames));
+                times.Skip(30).DefaultIfEmpty(0).Average() - (updateMs + drawMs) / steadyFrames));
             if (steady is { Frames: > 0 })
                 Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
                     "Marlevo: frames {0}..{1}: frame {2:F2} ms; allocated per frame {3:F0} bytes (host and renderer {4:F0}, game {5:F0})",
@@ -193,28 +195,34 @@ public sealed class DesktopHost : IDisposable
         bool mirroredMouse = count == 1 && Raylib.IsMouseButtonDown(MouseButton.Left)
             && Vector2.Distance(Raylib.GetTouchPosition(0), mouse) < 0.5f;
         if (mirroredMouse) count = 0;
-        var seen = new HashSet<int>();
+        touchesSeen.Clear();
         for (int i = 0; i < count; i++)
         {
             int id = Raylib.GetTouchPointId(i);
             var p = Raylib.GetTouchPosition(i);
             var pos = new Vector2(p.X, screenHeight - p.Y);
-            seen.Add(id);
+            touchesSeen.Add(id);
             TouchPhase phase = !touchesDown.TryGetValue(id, out var before) ? TouchPhase.Began
                 : Vector2.DistanceSquared(before, pos) > 0.01f ? TouchPhase.Moved : TouchPhase.Stationary;
             touchesDown[id] = pos;
             touchList.Add(new Touch(id, pos, phase));
         }
-        foreach (var id in touchesDown.Keys.ToArray())
-            if (!seen.Contains(id))
+        touchesEnded.Clear();
+        foreach (var (id, pos) in touchesDown)
+            if (!touchesSeen.Contains(id))
             {
-                touchList.Add(new Touch(id, touchesDown[id], TouchPhase.Ended));
-                touchesDown.Remove(id);
+                touchList.Add(new Touch(id, pos, TouchPhase.Ended));
+                touchesEnded.Add(id);
             }
+        foreach (var id in touchesEnded) touchesDown.Remove(id);
         input.SetTouches(touchList);
 
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
-            if (c >= 32 && c <= 0x10FFFF && (c < 0xD800 || c > 0xDFFF)) input.Type(char.ConvertFromUtf32(c));
+            if (c >= 32 && c <= 0x10FFFF && (c < 0xD800 || c > 0xDFFF))
+            {
+                if (c <= 0xFFFF) input.Type((char)c);
+                else input.Type(char.ConvertFromUtf32(c));
+            }
     }
 
     static void PrintLog(LogEntry e)
@@ -237,7 +245,7 @@ public sealed class DesktopHost : IDisposable
         if (!ok) Console.Error.WriteLine($"Marlevo: could not write the screenshot {full}");
     }
 
-    static void PrintTimes(List<double> times, RenderStats stats)
+    static void PrintTimes(ArraySegment<double> times, RenderStats stats)
     {
         if (times.Count == 0) return;
         // The first frames build meshes and compile shaders; they are reported apart.
