@@ -61,9 +61,10 @@ public sealed class DesktopHost : IDisposable
         renderer = new SceneRenderer();
 
         // Automated runs report their frame times when they end: room for all of them is made once.
-        var frameTimes = options.Frames is int n0 ? new double[n0] : [];
+        int runFrames = options.Frames ?? 0;
+        var frameTimes = new double[runFrames];
         int timed = 0;
-        var steady = options.Frames is int total ? SteadyWindow.ForRun(total) : null;
+        var steady = runFrames > 0 ? SteadyWindow.ForRun(runFrames) : null;
         double updateMs = 0, drawMs = 0;
         var clock = new Stopwatch();
         int frame = 0;
