@@ -12,3 +12,9 @@ using System.Diagnostics.CodeAnalysis;
 [assembly: SuppressMessage("Style", "IDE1006", Scope = "type", Target = "~T:Marlevo.Desktop.Rendering.TerrainChunks.Chunk", Justification = "Rename pending")]
 [assembly: SuppressMessage("Style", "IDE1006", Scope = "type", Target = "~T:Marlevo.Desktop.Rendering.TextureCache.Entry", Justification = "Rename pending")]
 [assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~F:Marlevo.Desktop.Rendering.SceneRenderer.skip", Justification = "Rename pending")]
+
+// The renderer's per-frame bags of values: the frame's view, light and sea worked out once and read by every
+// program, and each program's table of uniform locations. They are read like the fields of a struct.
+[assembly: SuppressMessage("Style", "IDE1006", Scope = "type", Target = "~T:Marlevo.Desktop.Rendering.FrameContext", Justification = "Value bag")]
+[assembly: SuppressMessage("Style", "IDE1006", Scope = "type", Target = "~T:Marlevo.Desktop.Rendering.Programs.LitProgram.Uniforms", Justification = "Value bag")]
+[assembly: SuppressMessage("Style", "IDE1006", Scope = "type", Target = "~T:Marlevo.Desktop.Rendering.Programs.OceanProgram.Uniforms", Justification = "Value bag")]

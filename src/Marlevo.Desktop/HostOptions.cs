@@ -161,6 +161,9 @@ public sealed class HostOptions
         return v;
     }
 
+    /// <summary>What of the command line configures the game itself, handed to its boot.</summary>
+    public Marlevo.Content.GameOptions GameOptions() => new() { Language = Language, ScoresHost = ScoresHost };
+
     /// <summary>The saved settings file: DIR/settings.json, or the user's data folder/Marlevo/settings.json.</summary>
     public string SettingsPath()
     {

@@ -115,8 +115,8 @@ public sealed class MainScene : SceneBuilder
     {
         var o = new SceneObject("PropellerDisc", propeller.SceneObject.Scene);
         o.Transform.SetParent(propeller, false);
-        var mat = new Material("Lit", "PropellerDisc") { color = new Color(0.12f, 0.12f, 0.13f, 0.24f), blend = BlendMode.AlphaBlend, renderQueue = 3000 };
-        mat.SetFloat("_Smoothness", 0.2f);
+        var mat = new Material(ShaderNames.Lit, "PropellerDisc") { color = new Color(0.12f, 0.12f, 0.13f, 0.24f), blend = BlendMode.AlphaBlend, renderQueue = 3000 };
+        mat.SetFloat(ShaderProps.Smoothness, 0.2f);
         return o.AddComponent<MeshRenderer>(r =>
         {
             r.mesh = o.Runtime.Service<Built>().propellerDisc ??= DiscMesh(FloatPlaneModel.PropellerRadius, 40);
@@ -161,7 +161,7 @@ public sealed class MainScene : SceneBuilder
     {
         var o = new SceneObject("Ocean", scene);
         o.layer = SceneObject.IgnoreRaycastLayer;
-        var mat = new Material("Ocean", "Ocean");
+        var mat = new Material(ShaderNames.Ocean, "Ocean");
         o.AddComponent<MeshRenderer>(r => { r.mesh = mesh; r.material = mat; r.castShadows = false; });
         return o.AddComponent<OceanWaves>(w => w.material = mat);
     }

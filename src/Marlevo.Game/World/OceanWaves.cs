@@ -29,10 +29,10 @@ public sealed class OceanWaves : Behaviour
         public OceanWaves? instance;
     }
 
-    public static readonly int OceanTimeId = ShaderProperty.Id("_OceanTime");
+    public static readonly int OceanTimeId = ShaderProperty.Id(ShaderProps.OceanTime);
     static readonly int[] WaveIds =
     {
-        ShaderProperty.Id("_WaveA"), ShaderProperty.Id("_WaveB"), ShaderProperty.Id("_WaveC"), ShaderProperty.Id("_WaveD"),
+        ShaderProperty.Id(ShaderProps.WaveA), ShaderProperty.Id(ShaderProps.WaveB), ShaderProperty.Id(ShaderProps.WaveC), ShaderProperty.Id(ShaderProps.WaveD),
     };
 
     /// <summary>The registered surface of the running game, or null.</summary>
