@@ -10,15 +10,17 @@ public static class Program
             case "flight": return FlightBench.Run(rest);
             case "fighters": return FighterBench.Run(rest);
             case "gui": return GuiBench.Run();
+            case "hud": return HudBench.Run();
             case "terrain": TerrainBench.Run(); return 0;
             case "raycast": return RaycastBench.Run();
             case "rings": return RingBench.Run();
             case "music": return MusicBench.Run();
             case "particles": return ParticleBench.Run();
             case "render": return RenderBench.Run(rest);
+            case "water": return WaterBench.Run(rest);
             default:
                 Console.WriteLine("usage: dotnet run --project bench/Marlevo.Bench -c Release -- <benchmark>");
-                Console.WriteLine("benchmarks: flight, fighters [--soak], gui, terrain, raycast, rings, music, particles, render");
+                Console.WriteLine("benchmarks: flight, fighters [--soak], gui, hud, terrain, raycast, rings, music, particles, render, water (foam | frame)");
                 return args.Length == 0 ? 0 : 2;
         }
     }

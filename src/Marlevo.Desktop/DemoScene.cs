@@ -31,7 +31,7 @@ public static class DemoScene
         terrainObject.Transform.Position = new Vector3(IslandTerrain.Origin, IslandTerrain.BaseHeight, IslandTerrain.Origin);
         var terrain = terrainObject.AddComponent<Terrain>();
         terrain.data = IslandTerrain.Generate(1);
-        terrain.material = new Material("Terrain", "Island");
+        terrain.material = new Material(ShaderNames.Terrain, "Island");
 
         var plane = new SceneObject("Plane", scene);
         plane.Transform.Position = PlanePosition;
@@ -45,7 +45,13 @@ public static class DemoScene
         orbit.center = PlanePosition + new Vector3(0, 2f, 0);
 
         var sea = new SceneObject("Ocean", scene);
-        var material = new Material("Ocean", "OceanSurface");
+        var material = new Material(ShaderNames.Ocean, "OceanSurface");
+        // A sunny day's sea and sky.
+        material.SetColor(ShaderProps.DeepColor, new Color(0.03f, 0.22f, 0.38f));
+        material.SetColor(ShaderProps.MidColor, new Color(0.04f, 0.38f, 0.52f));
+        material.SetColor(ShaderProps.ShallowColor, new Color(0.20f, 0.74f, 0.70f));
+        material.SetColor(ShaderProps.HorizonColor, new Color(0.74f, 0.87f, 0.96f));
+        material.SetColor(ShaderProps.ZenithColor, new Color(0.26f, 0.52f, 0.88f));
         var renderer = sea.AddComponent<MeshRenderer>();
         renderer.mesh = OceanMesh.Build(1300f, 96);
         renderer.material = material;
@@ -61,7 +67,7 @@ public static class DemoScene
         spray.Transform.SetParent(plane.Transform, false);
         spray.Transform.LocalPosition = new Vector3(0f, -1.2f, -2f);
         var emitter = spray.AddComponent<ParticleEmitter>();
-        emitter.material = new Material("Particles", "Spray") { blend = BlendMode.AlphaBlend, color = new Color(1f, 1f, 1f, 0.55f), renderQueue = 3000 };
+        emitter.material = new Material(ShaderNames.Particles, "Spray") { blend = BlendMode.AlphaBlend, color = new Color(1f, 1f, 1f, 0.55f), renderQueue = 3000 };
         emitter.startLifetime = new FloatRange(1.5f, 3f);
         emitter.startSpeed = new FloatRange(0.5f, 2f);
         emitter.startSize = new FloatRange(0.6f, 1.6f);

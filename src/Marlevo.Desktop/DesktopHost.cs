@@ -6,8 +6,6 @@ using Marlevo.Content;
 using Marlevo.Desktop.Audio;
 using Marlevo.Desktop.Gui;
 using Marlevo.Desktop.Rendering;
-using Marlevo.Flow;
-using Marlevo.Services;
 using Marlevo.Engine;
 using Raylib_cs;
 
@@ -17,23 +15,31 @@ namespace Marlevo.Desktop;
 public sealed class DesktopHost : IDisposable
 {
     readonly HostOptions options;
+    // Reused every frame by the input feed.
     readonly Dictionary<int, Vector2> touchesDown = new();
     readonly List<Touch> touchList = new();
+    readonly HashSet<int> touchesSeen = new();
+    readonly List<int> touchesEnded = new();
     Runtime? runtime;
     SceneRenderer? renderer;
     GuiRenderer? gui;
     AudioOutput? audio;
     bool windowOpen;
     bool focused = true;
+    readonly HostLifetime lifetime = new(() => Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency);
 
     public DesktopHost(HostOptions options) => this.options = options;
 
+    /// <summary>After a run with a frame count: its steady window's frame time and allocations.</summary>
+    public SteadyWindow? Steady { get; private set; }
+
     public int Run()
     {
+        using var signals = lifetime.ListenForSignals();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         if (!OpenWindow()) return 1;
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetWindowMinSize(320, 200);
+        Raylib.SetWindowMinSize(HostOptions.MinWidth, HostOptions.MinHeight);
         // Real full screen cannot change the mode everywhere (virtual screens); borderless windowed always works.
         if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
 
@@ -46,63 +52,78 @@ public sealed class DesktopHost : IDisposable
         runtime.ScreenWidth = Raylib.GetScreenWidth();
         runtime.ScreenHeight = Raylib.GetScreenHeight();
 
-        if (options.Language != null) Loc.Language = options.Language;
-        if (options.ScoresHost != null) Leaderboard.ScoresHost = options.ScoresHost;
         var shot = options.Shot != null ? PhotoSetup.Find(options.Shot) : null;
         shot?.BeforeBoot(runtime);
         // The GUI drawer installs the overlay font lookup and the text measurer, so it comes before the scene.
         gui = new GuiRenderer(runtime);
 
         if (options.Demo) DemoScene.Boot(runtime);
-        else MarlevoGame.Boot(runtime);
+        else MarlevoGame.Boot(runtime, options.GameOptions());
         if (!options.NoAudio) audio = AudioOutput.Start(runtime);
         var pilot = options.Pilot ? new ScriptedPilot() : null;
         renderer = new SceneRenderer();
 
-        var frameTimes = new List<double>();
+        // Automated runs report their frame times when they end: room for all of them is made once.
+        int runFrames = options.Frames ?? 0;
+        var frameTimes = new double[runFrames];
+        int timed = 0;
+        var steady = runFrames > 0 ? SteadyWindow.ForRun(runFrames) : null;
         double updateMs = 0, drawMs = 0;
         var clock = new Stopwatch();
         int frame = 0;
         while (true)
         {
-            if (Raylib.WindowShouldClose()) break;
+            if (lifetime.StopBeforeFrame(Raylib.WindowShouldClose())) break;
+            steady?.BeginFrame(frame);
             clock.Restart();
             int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
             runtime.ScreenWidth = w;
             runtime.ScreenHeight = h;
             FeedFocus(runtime);
             FeedInput(runtime.Input, h);
+            float dt = options.FixedTimeStep ? HostOptions.FixedDelta : Raylib.GetFrameTime();
+            steady?.BeginGame();
             pilot?.Drive(runtime);
             shot?.BeforeFrame(runtime, frame);
-            float dt = options.FixedTimeStep ? HostOptions.FixedDelta : Raylib.GetFrameTime();
             runtime.Frame(dt);
+            steady?.EndGame();
             audio?.Update();
             double tUpdate = clock.Elapsed.TotalMilliseconds;
 
             Raylib.BeginDrawing();
             renderer.Draw(runtime, w, h);
             double tDraw = clock.Elapsed.TotalMilliseconds;
+            steady?.BeginGame();
             runtime.RunGui();
+            steady?.EndGame();
             gui.Draw(runtime.Gui.Commands);
 
             frame++;
             bool last = options.Frames is int n && frame >= n;
-            bool quitting = last || runtime.QuitRequested;
+            bool quitting = lifetime.StopAfterFrame(runtime.QuitRequested) || last;
             if (quitting && options.ScreenshotPath != null) SaveScreenshot(options.ScreenshotPath);
             Raylib.EndDrawing();
-            frameTimes.Add(clock.Elapsed.TotalMilliseconds);
+            if (timed < frameTimes.Length) frameTimes[timed++] = clock.Elapsed.TotalMilliseconds;
             if (frame > 30) { updateMs += tUpdate; drawMs += tDraw - tUpdate; }
+            steady?.EndFrame();
             if (quitting) break;
         }
+        CloseRuntime();
 
         if (options.Frames != null)
         {
-            PrintTimes(frameTimes, renderer.Stats);
+            var times = new ArraySegment<double>(frameTimes, 0, timed);
+            PrintTimes(times, renderer.Stats);
             int steadyFrames = Math.Max(1, frame - 30);
             Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
                 "Marlevo: per steady frame: game update {0:F2} ms, scene submission {1:F2} ms, the rest (GUI, presenting) {2:F2} ms",
                 updateMs / steadyFrames, drawMs / steadyFrames,
-                frameTimes.Skip(30).DefaultIfEmpty(0).Average() - (updateMs + drawMs) / steadyFrames));
+                times.Skip(30).DefaultIfEmpty(0).Average() - (updateMs + drawMs) / steadyFrames));
+            if (steady is { Frames: > 0 })
+                Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
+                    "Marlevo: frames {0}..{1}: frame {2:F2} ms; allocated per frame {3:F0} bytes (host and renderer {4:F0}, game {5:F0})",
+                    steady.From, steady.From + steady.Frames, steady.FrameMs, steady.BytesPerFrame, steady.HostBytesPerFrame, steady.GameBytesPerFrame));
+            Steady = steady;
         }
         return 0;
     }
@@ -159,14 +180,7 @@ public sealed class DesktopHost : IDisposable
     /// Positions are turned to the game's convention (origin bottom left).</summary>
     void FeedInput(InputState input, int screenHeight)
     {
-        foreach (var (key, rl) in KeyMap.Pairs)
-        {
-            bool down = Raylib.IsKeyDown(rl);
-            if (!down && Raylib.IsKeyPressed(rl)) input.TapKey(key);
-            else input.SetKey(key, down);
-        }
-        // Keypad Enter counts as Enter.
-        if (Raylib.IsKeyDown(KeyboardKey.KpEnter)) input.SetKey(Key.Enter, true);
+        KeyMap.Feed(input);
 
         var mouse = Raylib.GetMousePosition();
         input.MousePosition = new Vector2(mouse.X, screenHeight - mouse.Y);
@@ -179,28 +193,29 @@ public sealed class DesktopHost : IDisposable
         bool mirroredMouse = count == 1 && Raylib.IsMouseButtonDown(MouseButton.Left)
             && Vector2.Distance(Raylib.GetTouchPosition(0), mouse) < 0.5f;
         if (mirroredMouse) count = 0;
-        var seen = new HashSet<int>();
+        touchesSeen.Clear();
         for (int i = 0; i < count; i++)
         {
             int id = Raylib.GetTouchPointId(i);
             var p = Raylib.GetTouchPosition(i);
             var pos = new Vector2(p.X, screenHeight - p.Y);
-            seen.Add(id);
+            touchesSeen.Add(id);
             TouchPhase phase = !touchesDown.TryGetValue(id, out var before) ? TouchPhase.Began
                 : Vector2.DistanceSquared(before, pos) > 0.01f ? TouchPhase.Moved : TouchPhase.Stationary;
             touchesDown[id] = pos;
             touchList.Add(new Touch(id, pos, phase));
         }
-        foreach (var id in touchesDown.Keys.ToArray())
-            if (!seen.Contains(id))
+        touchesEnded.Clear();
+        foreach (var (id, pos) in touchesDown)
+            if (!touchesSeen.Contains(id))
             {
-                touchList.Add(new Touch(id, touchesDown[id], TouchPhase.Ended));
-                touchesDown.Remove(id);
+                touchList.Add(new Touch(id, pos, TouchPhase.Ended));
+                touchesEnded.Add(id);
             }
+        foreach (var id in touchesEnded) touchesDown.Remove(id);
         input.SetTouches(touchList);
 
-        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
-            if (c >= 32 && c <= 0x10FFFF && (c < 0xD800 || c > 0xDFFF)) input.Type(char.ConvertFromUtf32(c));
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed()) KeyMap.Type(input, c);
     }
 
     static void PrintLog(LogEntry e)
@@ -223,7 +238,7 @@ public sealed class DesktopHost : IDisposable
         if (!ok) Console.Error.WriteLine($"Marlevo: could not write the screenshot {full}");
     }
 
-    static void PrintTimes(List<double> times, RenderStats stats)
+    static void PrintTimes(ArraySegment<double> times, RenderStats stats)
     {
         if (times.Count == 0) return;
         // The first frames build meshes and compile shaders; they are reported apart.
@@ -232,15 +247,26 @@ public sealed class DesktopHost : IDisposable
         if (steady.Length == 0) steady = times.ToArray();
         double mean = steady.Average();
         double p95 = steady[(int)Math.Min(steady.Length - 1, Math.Floor(steady.Length * 0.95))];
+        double median = steady[steady.Length / 2];
         var inv = CultureInfo.InvariantCulture;
         Console.WriteLine(string.Format(inv,
-            "Marlevo: {0} frames; first frame {1:F1} ms; steady frame mean {2:F2} ms, p95 {3:F2} ms; " +
+            "Marlevo: {0} frames; first frame {1:F1} ms; steady frame mean {2:F2} ms, median {8:F2} ms, p95 {3:F2} ms; " +
             "last frame {4} draw calls, {5} triangles, {6} particles, {7} terrain chunks",
-            times.Count, times[0], mean, p95, stats.DrawCalls, stats.Triangles, stats.Particles, stats.TerrainChunksDrawn));
+            times.Count, times[0], mean, p95, stats.DrawCalls, stats.Triangles, stats.Particles, stats.TerrainChunksDrawn, median));
+    }
+
+    /// <summary>Saves the settings and stops the sound; also on the way out of a failed run.</summary>
+    void CloseRuntime()
+    {
+        if (runtime == null || lifetime.Closed) return;
+        lifetime.Close(runtime, audio);
+        audio = null;
+        Console.WriteLine($"Marlevo: closed: {lifetime.Reason}; settings saved.");
     }
 
     public void Dispose()
     {
+        CloseRuntime();
         audio?.Dispose();
         audio = null;
         gui?.Dispose();

@@ -10,6 +10,10 @@ public sealed class HostOptions
 {
     public const int DefaultWidth = 1280;
     public const int DefaultHeight = 720;
+    /// <summary>The smallest window: there the overlay's scale bottoms out at 0.6, which leaves 1067 × 600
+    /// GUI units, room for the tallest panel (the hangar's 510). The window cannot be dragged smaller either.</summary>
+    public const int MinWidth = 640, MinHeight = 360;
+    const int MaxSide = 16384;
 
     /// <summary>Folder of the saved settings; null means the user's data folder.</summary>
     public string? DataDir { get; private set; }
@@ -45,7 +49,7 @@ public sealed class HostOptions
     public static readonly string Usage =
         "Usage: Marlevo.Desktop [options]\n" +
         "  --data-dir DIR        folder of the saved settings\n" +
-        "  --window WxH          window size in pixels (default 1280x720)\n" +
+        "  --window WxH          window size in pixels (default 1280x720, at least 640x360)\n" +
         "  --fullscreen          borderless full screen\n" +
         "  --lang en|ru          language of the texts\n" +
         "  --no-audio            run silent\n" +
@@ -142,9 +146,10 @@ public sealed class HostOptions
         if (parts.Length == 2
             && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w)
             && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h)
-            && w >= 320 && h >= 200 && w <= 16384 && h <= 16384)
+            && w >= MinWidth && h >= MinHeight && w <= MaxSide && h <= MaxSide)
             return (w, h);
-        throw new HostOptionsException($"--window needs WIDTHxHEIGHT (at least 320x200), not '{v}'");
+        throw new HostOptionsException(
+            $"--window needs WIDTHxHEIGHT, at least {MinWidth}x{MinHeight} and at most {MaxSide}x{MaxSide}, not '{v}'");
     }
 
     /// <summary>A score service address the game will accept: a host with an optional port, or an https
@@ -155,6 +160,9 @@ public sealed class HostOptions
             throw new HostOptionsException($"--scores-host '{v}' refused: {refusal}");
         return v;
     }
+
+    /// <summary>What of the command line configures the game itself, handed to its boot.</summary>
+    public Marlevo.Content.GameOptions GameOptions() => new() { Language = Language, ScoresHost = ScoresHost };
 
     /// <summary>The saved settings file: DIR/settings.json, or the user's data folder/Marlevo/settings.json.</summary>
     public string SettingsPath()

@@ -29,6 +29,7 @@ public sealed class InputState
     readonly bool[] held = new bool[(int)Key.Count];
     readonly bool[] wentDown = new bool[(int)Key.Count];
     readonly bool[] wentUp = new bool[(int)Key.Count];
+    readonly bool[] repeated = new bool[(int)Key.Count];
     readonly bool[] mouseHeld = new bool[3];
     readonly bool[] mouseDown = new bool[3];
     readonly bool[] mouseUp = new bool[3];
@@ -58,6 +59,10 @@ public sealed class InputState
 
     /// <summary>A press and release within one frame still counts as "went down".</summary>
     public void TapKey(Key k) { wentDown[(int)k] = true; wentUp[(int)k] = true; }
+
+    /// <summary>The system's auto-repeat of a held key fired this frame. Only text editing and menu
+    /// navigation read repeats; a repeat is not a "went down" edge, so toggles (view, music) stay put.</summary>
+    public void RepeatKey(Key k) => repeated[(int)k] = true;
 
     public void SetMouseButton(int button, bool down)
     {
@@ -90,6 +95,8 @@ public sealed class InputState
     public bool GetKey(Key k) => KeyboardPresent && held[(int)k];
     public bool GetKeyDown(Key k) => KeyboardPresent && wentDown[(int)k];
     public bool GetKeyUp(Key k) => KeyboardPresent && wentUp[(int)k];
+    /// <summary>The key went down this frame or auto-repeated while held.</summary>
+    public bool GetKeyDownOrRepeat(Key k) => KeyboardPresent && (wentDown[(int)k] || repeated[(int)k]);
     public bool GetMouseButton(int b) => MousePresent && mouseHeld[b];
     public bool GetMouseButtonDown(int b) => MousePresent && mouseDown[b];
     public bool GetMouseButtonUp(int b) => MousePresent && mouseUp[b];
@@ -101,6 +108,7 @@ public sealed class InputState
     {
         Array.Clear(wentDown);
         Array.Clear(wentUp);
+        Array.Clear(repeated);
         Array.Clear(mouseDown);
         Array.Clear(mouseUp);
         typed.Clear();

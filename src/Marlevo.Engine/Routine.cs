@@ -42,11 +42,13 @@ public abstract class Operation : Wait
 public sealed class Routine
 {
     readonly Stack<IEnumerator> stack = new();
+    readonly Runtime runtime;
     object? waitingOn;
 
     internal Routine(Behaviour owner, IEnumerator body)
     {
         Owner = owner;
+        runtime = owner.SceneObject.Runtime;
         stack.Push(body);
     }
 
@@ -57,13 +59,16 @@ public sealed class Routine
     public void Stop()
     {
         IsRunning = false;
+        Exception? failure = null;
         while (stack.Count > 0)
         {
             var e = stack.Pop();
+            // Every iterator gets its finally blocks run, even after one of them has failed.
             try { (e as IDisposable)?.Dispose(); }
-            catch (Exception ex) { Log.Error($"Routine on {Owner.name} failed while stopping: {ex}"); }
+            catch (Exception ex) { failure ??= ex; }
         }
         waitingOn = null;
+        if (failure != null) runtime.ReportFailure($"Routine on {Owner.name} failed while stopping", failure);
     }
 
     /// <summary>Advances the routine until its next wait. Returns false once it has ended.</summary>
@@ -87,8 +92,8 @@ public sealed class Routine
             try { moved = top.MoveNext(); }
             catch (Exception e)
             {
-                Log.Error($"Routine on {Owner.name} failed: {e}");
                 Stop();
+                runtime.ReportFailure($"Routine on {Owner.name} failed", e);
                 return false;
             }
             if (!IsRunning) return false;

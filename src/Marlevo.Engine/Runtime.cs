@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Runtime.ExceptionServices;
 using Marlevo.Engine.Audio;
 using Marlevo.Engine.Gui;
 using Marlevo.Engine.Particles;
@@ -61,7 +62,8 @@ public sealed class Runtime
     public ParticleWorld Particles { get; } = new();
     public int ScreenWidth { get; set; } = 1280;
     public int ScreenHeight { get; set; } = 720;
-    /// <summary>When set, an exception in a callback is rethrown instead of logged (tests use this).</summary>
+    /// <summary>When set, a failure of game code that the runtime called (a callback, a routine, a scene
+    /// build) is rethrown instead of logged (tests use this). See <see cref="ReportFailure"/>.</summary>
     public bool ThrowOnCallbackError { get; set; }
     public bool QuitRequested { get; private set; }
     public void Quit() => QuitRequested = true;
@@ -98,11 +100,11 @@ public sealed class Runtime
 
         StartPending();
 
-        t.FixedAccumulator += t.DeltaTime;
+        t.fixedAccumulator += t.DeltaTime;
         int guard = (int)MathF.Ceiling(t.maximumDeltaTime * Math.Max(1f, t.timeScale) / t.fixedDeltaTime) + 1;
-        while (t.FixedAccumulator >= t.fixedDeltaTime - 1e-6f && guard-- > 0)
+        while (t.fixedAccumulator >= t.fixedDeltaTime - 1e-6f && guard-- > 0)
         {
-            t.FixedAccumulator -= t.fixedDeltaTime;
+            t.fixedAccumulator -= t.fixedDeltaTime;
             t.FixedTime += t.fixedDeltaTime;
             t.InFixedStep = true;
             try
@@ -113,8 +115,8 @@ public sealed class Runtime
             }
             finally { t.InFixedStep = false; }
         }
-        if (guard <= 0) t.FixedAccumulator = 0;
-        Physics.Interpolate(Math.Clamp(t.FixedAccumulator / t.fixedDeltaTime, 0f, 1f));
+        if (guard <= 0) t.fixedAccumulator = 0;
+        Physics.Interpolate(Math.Clamp(t.fixedAccumulator / t.fixedDeltaTime, 0f, 1f));
 
         Snapshot();
         foreach (var b in frameList) if (b.started && b.IsActiveAndEnabled) Call(b, static x => x.Update());
@@ -188,10 +190,17 @@ public sealed class Runtime
     {
         if (b.destroyed) return;
         try { callback(b); }
-        catch (Exception e) when (!ThrowOnCallbackError)
-        {
-            Log.Write(LogLevel.Error, $"{b.GetType().Name} on {b.name}: {e}");
-        }
+        catch (Exception e) { ReportFailure($"{b.GetType().Name} on {b.name}", e); }
+    }
+
+    /// <summary>The one way a failure of game code called by the runtime is reported: logged as an error
+    /// ("{what}: {exception}") and the frame goes on, or, with <see cref="ThrowOnCallbackError"/>, rethrown
+    /// with its original stack trace. Callers put their own state right (stop the routine, finish the
+    /// load) before calling this.</summary>
+    internal void ReportFailure(string what, Exception e)
+    {
+        if (ThrowOnCallbackError) ExceptionDispatchInfo.Throw(e);
+        Log.Write(LogLevel.Error, $"{what}: {e}");
     }
 
     // ---- Behaviour lifecycle ---------------------------------------------------------------

@@ -15,7 +15,7 @@ public sealed class SavedSettings
     readonly LogBook log;
 
     /// <summary>Test hook: runs after the temporary file has been written and before it replaces the old one.</summary>
-    internal Action<string>? BeforeCommit;
+    internal Action<string>? beforeCommit;
 
     public SavedSettings(string? path, LogBook log)
     {
@@ -63,7 +63,7 @@ public sealed class SavedSettings
                 fs.Write(bytes);
                 fs.Flush(flushToDisk: true);
             }
-            BeforeCommit?.Invoke(tmp);
+            beforeCommit?.Invoke(tmp);
             File.Move(tmp, Path, overwrite: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)

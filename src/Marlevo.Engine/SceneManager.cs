@@ -119,32 +119,29 @@ public sealed class SceneManager
             var op = pending[i];
             if (!op.Work.IsCompleted) continue;
             pending.RemoveAt(i--);
-            if (op.Work.IsFaulted)
-            {
-                op.Error = op.Work.Exception?.GetBaseException();
-                Log.Error($"Scene {op.Builder.Name} failed to load: {op.Error?.Message}");
-            }
+            Exception? failure = null;
+            if (op.Work.IsFaulted) failure = op.Work.Exception?.GetBaseException();
             else
             {
                 var scene = new Scene(runtime, op.Builder.Name, IndexOf(op.Builder.Name));
                 loaded.Add(scene);
                 try { BuildInto(scene, op.Builder, op.Work.Result); op.Scene = scene; }
-                catch (Exception e)
-                {
-                    op.Error = e;
-                    Log.Error($"Scene {op.Builder.Name} failed to load: {e.Message}");
-                }
+                catch (Exception e) { failure = e; }
             }
+            op.Error = failure;
             op.Finish();
+            if (failure != null) runtime.ReportFailure($"Scene {op.Builder.Name} failed to load", failure);
         }
     }
 
-    /// <summary>Applies a single-mode load requested during the frame.</summary>
+    /// <summary>Applies a single-mode load requested during the frame. A scene that fails to build is
+    /// reported like any other failure of game code; what it built so far stays.</summary>
     internal void ApplyPendingSingle()
     {
         if (pendingSingle is not int index) return;
         pendingSingle = null;
-        LoadSingleNow(index);
+        try { LoadSingleNow(index); }
+        catch (Exception e) { runtime.ReportFailure($"Scene {catalogue[index].Name} failed to load", e); }
     }
 
     public T? FindFirst<T>() where T : class

@@ -19,7 +19,7 @@ public sealed class TimeState
     public int FrameCount { get; internal set; }
     /// <summary>True while fixed steps run, so Time.deltaTime answers with the fixed delta there.</summary>
     public bool InFixedStep { get; internal set; }
-    internal float FixedAccumulator;
+    internal float fixedAccumulator;
 }
 
 public static class Time

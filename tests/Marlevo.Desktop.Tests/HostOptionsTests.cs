@@ -5,7 +5,7 @@ namespace Marlevo.Desktop.Tests;
 public class HostOptionsTests
 {
     [Fact]
-    public void NoArgumentsGiveTheDefaults()
+    public void No_arguments_give_the_defaults()
     {
         var o = HostOptions.Parse([]);
         Assert.Equal((1280, 720), (o.WindowWidth, o.WindowHeight));
@@ -18,7 +18,7 @@ public class HostOptionsTests
     }
 
     [Fact]
-    public void EveryOptionIsStored()
+    public void Every_option_is_stored()
     {
         var o = HostOptions.Parse(
         [
@@ -45,13 +45,36 @@ public class HostOptionsTests
     [InlineData("scores.example.org")]
     [InlineData("https://scores.example.org:8443")]
     [InlineData("http://127.0.0.1:5000")]
-    public void ScoreServiceAddressesTheGameAcceptsAreKept(string host) =>
+    public void Score_service_addresses_the_game_accepts_are_kept(string host) =>
         Assert.Equal(host, HostOptions.Parse(["--scores-host", host]).ScoresHost);
+
+    [Theory]
+    [InlineData("640x360", 640, 360)]
+    [InlineData("640X400", 640, 400)]
+    [InlineData("3840x2160", 3840, 2160)]
+    public void WindowSizesFromTheSmallestUpAreTaken(string size, int w, int h)
+    {
+        var o = HostOptions.Parse(["--window", size]);
+        Assert.Equal((w, h), (o.WindowWidth, o.WindowHeight));
+    }
+
+    [Theory]
+    [InlineData("639x360")]
+    [InlineData("640x359")]
+    [InlineData("320x200")]
+    [InlineData("0x0")]
+    [InlineData("16385x720")]
+    public void WindowSizesOutsideTheLimitsAreRefusedNamingTheSmallest(string size)
+    {
+        var e = Assert.Throws<HostOptionsException>(() => HostOptions.Parse(["--window", size]));
+        Assert.Contains("at least 640x360", e.Message, StringComparison.Ordinal);
+        Assert.Contains($"'{size}'", e.Message, StringComparison.Ordinal);
+    }
 
     [Theory]
     [InlineData("--lang=en", "en")]
     [InlineData("--lang en", "en")]
-    public void ValuesMayFollowAnEqualsSign(string args, string lang) =>
+    public void Values_may_follow_an_equals_sign(string args, string lang) =>
         Assert.Equal(lang, HostOptions.Parse(args.Split(' ')).Language);
 
     [Theory]
@@ -77,7 +100,7 @@ public class HostOptionsTests
     [InlineData("--pilot=yes", "takes no value")]
     [InlineData("--msaa --no-msaa", "exclude each other")]
     [InlineData("--lang=", "needs a value")]
-    public void MalformedArgumentsAreRejectedWithAReason(string args, string reason)
+    public void Malformed_arguments_are_rejected_with_a_reason(string args, string reason)
     {
         var e = Assert.Throws<HostOptionsException>(() => HostOptions.Parse(args.Split(' ')));
         Assert.Contains(reason, e.Message, StringComparison.Ordinal);

@@ -12,17 +12,75 @@ public sealed class HostProcessTests : IDisposable
         try { Directory.Delete(temp, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 
-    [Fact]
-    public void AMalformedCommandLineExitsWithCode2AndSaysWhy()
+    [Theory]
+    [InlineData("big")]
+    [InlineData("639x360")]
+    public void A_malformed_command_line_exits_with_code_2_and_says_why(string size)
     {
-        var (code, _, err) = Run(["--window", "big", "--data-dir", temp], TimeSpan.FromSeconds(60));
+        var (code, _, err) = Run(["--window", size, "--data-dir", temp], TimeSpan.FromSeconds(60));
         Assert.Equal(2, code);
         Assert.Contains("--window", err, StringComparison.Ordinal);
+        Assert.Contains("at least 640x360", err, StringComparison.Ordinal);
         Assert.Contains("Usage", err, StringComparison.Ordinal);
     }
 
     [DisplayFact]
-    public void APilotedRunOf300FramesLeavesAScreenshotOfSkyAboveSea()
+    public void Terminating_the_running_game_saves_its_settings_and_exits_with_code_0() =>
+        EndingTheRunningGameSavesItsSettings(p =>
+        {
+            using var kill = Process.Start("kill", ["-TERM", p.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
+            kill.WaitForExit();
+        }, "closed: the process got SIGTERM");
+
+    [DisplayFact]
+    public void Closing_the_window_saves_the_settings_and_exits_with_code_0() =>
+        EndingTheRunningGameSavesItsSettings(
+            _ => Assert.True(X11Close.Window("Marlevo"), "no window titled Marlevo on the display"),
+            "closed: the window was closed");
+
+    void EndingTheRunningGameSavesItsSettings(Action<Process> end, string said)
+    {
+        var data = Path.Combine(temp, "data");
+        Directory.CreateDirectory(data);
+        var settings = Path.Combine(data, "settings.json");
+        // Written compactly: the game's own flush writes it indented, so a rewrite shows.
+        File.WriteAllText(settings, "{\"ints\":{\"Marlevo.Coins\":1234}}");
+
+        using var p = Start(["--no-audio", "--data-dir", data]);
+        var output = new System.Text.StringBuilder();
+        p.OutputDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); };
+        p.ErrorDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); };
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        string Output() { lock (output) return output.ToString(); }
+        try
+        {
+            // The overlay font is looked up during the first frames: the loop is running.
+            var wait = Stopwatch.StartNew();
+            while (!Output().Contains("HudFont", StringComparison.Ordinal) && !p.HasExited && wait.Elapsed < TimeSpan.FromSeconds(60))
+                Thread.Sleep(50);
+            Assert.False(p.HasExited, $"the host ended on its own\n{Output()}");
+            Thread.Sleep(500);
+            Assert.DoesNotContain('\n', File.ReadAllText(settings));
+
+            end(p);
+            Assert.True(p.WaitForExit(TimeSpan.FromSeconds(30)), $"the host did not end\n{Output()}");
+        }
+        finally
+        {
+            if (!p.HasExited) p.Kill(entireProcessTree: true);
+        }
+        p.WaitForExit();
+
+        Assert.True(p.ExitCode == 0, $"exit code {p.ExitCode}\n{Output()}");
+        Assert.Contains(said, Output(), StringComparison.Ordinal);
+        var text = File.ReadAllText(settings);
+        Assert.Contains('\n', text);
+        Assert.Equal(1234, System.Text.Json.Nodes.JsonNode.Parse(text)!["ints"]!["Marlevo.Coins"]!.GetValue<int>());
+    }
+
+    [DisplayFact]
+    public void A_piloted_run_of_300_frames_leaves_a_screenshot_of_sky_above_sea()
     {
         var shot = Path.Combine(temp, "shots", "last.png");
         var (code, output, err) = Run(
@@ -73,7 +131,7 @@ public sealed class HostProcessTests : IDisposable
         return dll;
     }
 
-    static (int code, string output, string error) Run(string[] args, TimeSpan timeout)
+    static Process Start(string[] args)
     {
         var psi = new ProcessStartInfo("dotnet")
         {
@@ -83,7 +141,12 @@ public sealed class HostProcessTests : IDisposable
         };
         psi.ArgumentList.Add(HostDll());
         foreach (var a in args) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
+        return Process.Start(psi)!;
+    }
+
+    static (int code, string output, string error) Run(string[] args, TimeSpan timeout)
+    {
+        using var p = Start(args);
         var output = p.StandardOutput.ReadToEndAsync();
         var error = p.StandardError.ReadToEndAsync();
         if (!p.WaitForExit(timeout))

@@ -21,15 +21,15 @@ public class FrustumTests
     [InlineData(0, 50, 100, true)]      // up, inside the 30° half-angle
     [InlineData(0, 70, 100, false)]     // up, outside it
     [InlineData(0, -70, 100, false)]    // down, outside it
-    public void BoxesAreKeptOnlyWhenTheyReachIntoTheView(float x, float y, float z, bool visible) =>
+    public void Boxes_are_kept_only_when_they_reach_into_the_view(float x, float y, float z, bool visible) =>
         Assert.Equal(visible, Ahead.Intersects(new Bounds(new Vector3(x, y, z), Vector3.One)));
 
     [Fact]
-    public void ABoxStraddlingAPlaneIsKept() =>
+    public void A_box_straddling_a_plane_is_kept() =>
         Assert.True(Ahead.Intersects(new Bounds(new Vector3(0, 0, -5), new Vector3(2, 2, 12))));
 
     [Fact]
-    public void TheCameraRotationTurnsTheView()
+    public void The_camera_rotation_turns_the_view()
     {
         // Turned 90° to the right: +x is ahead, +z is now on the left and out of view.
         var right = new Frustum(Vector3.Zero, MathX.Euler(0, 90, 0), 60f, 16f / 9f, 1f, 1000f);
@@ -52,7 +52,7 @@ public class TerrainChunksTests
     [Theory]
     [InlineData(257)]
     [InlineData(300)]   // cells not a multiple of the chunk size: the last row and column are narrower
-    public void ChunksCoverTheGridOnceAndKeepItsHeights(int resolution)
+    public void Chunks_cover_the_grid_once_and_keep_its_heights(int resolution)
     {
         var data = Hills(resolution);
         var chunks = new TerrainChunks(data);
@@ -80,7 +80,7 @@ public class TerrainChunksTests
     }
 
     [Fact]
-    public void CoarserLevelsHaveFewerTrianglesAndFacesPointUp()
+    public void Coarser_levels_have_fewer_triangles_and_faces_point_up()
     {
         var chunks = new TerrainChunks(Hills(257));
         var c = chunks.Chunks[0];
@@ -101,7 +101,7 @@ public class TerrainChunksTests
     }
 
     [Fact]
-    public void DetailFallsWithDistance()
+    public void Detail_falls_with_distance()
     {
         var chunks = new TerrainChunks(Hills(257));
         Assert.Equal(0, chunks.LodFor(0));

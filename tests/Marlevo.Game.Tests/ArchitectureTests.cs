@@ -82,6 +82,23 @@ public sealed partial class ArchitectureTests
             Assert.DoesNotContain(asm.GetReferencedAssemblies(), a => a.Name!.StartsWith("Raylib", StringComparison.Ordinal));
     }
 
+    /// <summary>Long files are split by job; one that stays long says why in its first line.</summary>
+    [Fact]
+    public void Files_of_the_game_and_the_host_over_400_lines_say_why_at_the_top()
+    {
+        var root = RepoRoot();
+        var unexplained = new List<string>();
+        foreach (var project in new[] { "Marlevo.Game", "Marlevo.Desktop" })
+            foreach (var file in Directory.EnumerateFiles(Path.Combine(root, "src", project), "*.cs", SearchOption.AllDirectories))
+            {
+                if (file.Contains($"{Path.DirectorySeparatorChar}obj{Path.DirectorySeparatorChar}", StringComparison.Ordinal)) continue;
+                var lines = File.ReadAllLines(file);
+                if (lines.Length > 400 && !lines[0].StartsWith("// Long file:", StringComparison.Ordinal))
+                    unexplained.Add($"{Path.GetRelativePath(root, file)} ({lines.Length} lines)");
+            }
+        Assert.True(unexplained.Count == 0, "split these or give the reason in a first line \"// Long file: ...\":\n" + string.Join("\n", unexplained));
+    }
+
     static IEnumerable<(string file, string ns, HashSet<string> used)> GameSources()
     {
         var root = Path.Combine(RepoRoot(), "src", "Marlevo.Game");

@@ -6,18 +6,29 @@ using Marlevo.Plane;
 
 namespace Marlevo.Game.Tests;
 
-/// <summary>A running game with the real main scene, settings in a temporary folder, stepped at 60 frames per second.</summary>
+/// <summary>A running game with the real main scene, settings in a temporary folder, stepped at 60 frames per second.
+/// Disposing it fails the test when the run logged an error that the test did not declare with <see cref="ExpectError"/>.</summary>
 public sealed class GameFixture : IDisposable
 {
     public const float Dt = 1f / 60f;
     readonly string dir = Directory.CreateTempSubdirectory("marlevo-test-").FullName;
+    readonly LogCheck logCheck;
 
-    public GameFixture(Action<SavedSettings>? presets = null)
+    /// <param name="presets">Saved settings written before the game boots.</param>
+    /// <param name="catalogue">Registers the scenes instead of the game's own catalogue.</param>
+    /// <param name="seed">The seed of the runtime's shared random generator.</param>
+    public GameFixture(Action<SavedSettings>? presets = null, Action<SceneManager>? catalogue = null, int seed = 0)
     {
-        Runtime = new Runtime(Path.Combine(dir, "settings.json")) { ThrowOnCallbackError = true };
+        Runtime = new Runtime(Path.Combine(dir, "settings.json"), seed) { ThrowOnCallbackError = true };
+        logCheck = new LogCheck(Runtime);
         presets?.Invoke(Runtime.Prefs);
+        catalogue?.Invoke(Runtime.Scenes);
         MarlevoGame.Boot(Runtime);
     }
+
+    /// <summary>Declares an error the test provokes on purpose: logged errors containing <paramref name="fragment"/>
+    /// do not fail it.</summary>
+    public void ExpectError(string fragment) => logCheck.ExpectError(fragment);
 
     public Runtime Runtime { get; }
     public GameManager Game => GameManager.Instance ?? throw new InvalidOperationException("no game manager");
@@ -57,5 +68,6 @@ public sealed class GameFixture : IDisposable
     public void Dispose()
     {
         try { Directory.Delete(dir, true); } catch (IOException) { }
+        logCheck.AssertNoUnexpectedErrors();
     }
 }

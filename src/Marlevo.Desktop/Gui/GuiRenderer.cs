@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Text;
 using Marlevo.Engine;
 using Marlevo.Engine.Gui;
 using Raylib_cs;
@@ -37,12 +38,21 @@ public sealed class GuiRenderer : IGuiTextMeasurer, IDisposable
     bool searched;
     long frame;
     EngineColor32Buffer upload;
+    // Reused by the text path, so drawing and measuring text allocates nothing once they have grown.
+    readonly List<GuiTextLayout.LineRange> lines = new();
+    readonly Func<ReadOnlySpan<char>, float> measureLine;
+    Utf8Buffer utf8 = new(256);
+    char[] plain = new char[256];
+    RlFont measureFont;
+    int measurePx;
+    float measureSpacing;
 
     /// <param name="resourceFolder">Where the app's own font files are looked for first; null: "Resources" next to the program.</param>
     public GuiRenderer(Runtime runtime, string? resourceFolder = null)
     {
         this.runtime = runtime;
         this.resourceFolder = resourceFolder;
+        measureLine = MeasureLine;
         runtime.Gui.TextMeasurer = this;
         var previous = runtime.Resources.Resolver;
         runtime.Resources.Resolver = (name, type) => previous?.Invoke(name, type) ?? Resolve(name, type);
@@ -85,7 +95,7 @@ public sealed class GuiRenderer : IGuiTextMeasurer, IDisposable
         for (int i = 0; i < commands.Count; i++)
         {
             var c = commands[i];
-            if (c.Color.a <= 0 || c.Rect.width <= 0 && c.Kind == GuiCommandKind.Rect) continue;
+            if (c.Color.a <= 0 || c.Rect.width <= 0 && c.Kind != GuiCommandKind.Text) continue;
             bool rotated = c.Rotation != 0;
             var r = c.Rect;
             if (rotated)
@@ -95,8 +105,12 @@ public sealed class GuiRenderer : IGuiTextMeasurer, IDisposable
                 Rlgl.Rotatef(c.Rotation, 0, 0, 1);
                 r = r with { x = 0, y = 0 };
             }
-            if (c.Kind == GuiCommandKind.Rect) DrawRect(c, r);
-            else DrawText(c, r, snap: !rotated);
+            switch (c.Kind)
+            {
+                case GuiCommandKind.Rect: DrawRect(c, r); break;
+                case GuiCommandKind.FocusRing: DrawFocusRing(c, r); break;
+                default: DrawText(c, r, snap: !rotated); break;
+            }
             if (rotated) Rlgl.PopMatrix();
         }
         Rlgl.DrawRenderBatchActive();
@@ -126,6 +140,21 @@ public sealed class GuiRenderer : IGuiTextMeasurer, IDisposable
         Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), rec, Vector2.Zero, 0, color);
     }
 
+    /// <summary>The keyboard focus: the ring's line over a dark halo a little wider on both sides, so that it
+    /// reads on the light sky and sea as well as on the dark panels.</summary>
+    void DrawFocusRing(in GuiCommand c, Engine.Rect r)
+    {
+        float halo = MathF.Max(1f, c.Outline * 0.5f);
+        var outer = c with
+        {
+            Outline = c.Outline + 2 * halo,
+            Radius = c.Radius + halo,
+            Color = new EngineColor(0, 0, 0, 0.45f * c.Color.a),
+        };
+        DrawRect(outer, new Engine.Rect(r.x - halo, r.y - halo, r.width + 2 * halo, r.height + 2 * halo));
+        DrawRect(c with { Kind = GuiCommandKind.Rect }, r);
+    }
+
     // Raylib draws a rounded outline outside the rectangle it is given; shrink it so the line lies inside,
     // as a filled rectangle of the same size would.
     static Rectangle Inset(Rectangle r, float t) => new(r.X + t, r.Y + t, MathF.Max(0, r.Width - 2 * t), MathF.Max(0, r.Height - 2 * t));
@@ -136,24 +165,43 @@ public sealed class GuiRenderer : IGuiTextMeasurer, IDisposable
         return inner > 0 ? Math.Clamp(2f * MathF.Max(radius - t, 0.5f) / inner, 0f, 1f) : 0f;
     }
 
-    void DrawText(in GuiCommand c, Engine.Rect r, bool snap)
+    unsafe void DrawText(in GuiCommand c, Engine.Rect r, bool snap)
     {
-        string text = c.RichText ? GuiTextLayout.StripTags(c.Text ?? "") : c.Text ?? "";
+        ReadOnlySpan<char> text = c.Text ?? "";
+        if (c.RichText && text.Contains('<'))
+        {
+            if (plain.Length < text.Length) plain = new char[Math.Max(text.Length, plain.Length * 2)];
+            text = plain.AsSpan(0, GuiTextLayout.StripTags(text, plain));
+        }
         if (text.Length == 0) return;
         int px = Math.Max(1, (int)MathF.Round(c.FontSize));
         var font = Raster(c.Font, c.Bold, px, out float spacing);
         var color = ToRl(c.Color);
-        var lines = GuiTextLayout.Layout(text, new Vector2(r.width, r.height), c.Alignment, c.WordWrap,
-            px * GuiTextLayout.LineSpacing, s => Raylib.MeasureTextEx(font, s, px, spacing).X);
+        (measureFont, measurePx, measureSpacing) = (font, px, spacing);
+        GuiTextLayout.LayoutRanges(text, new Vector2(r.width, r.height), c.Alignment, c.WordWrap,
+            px * GuiTextLayout.LineSpacing, measureLine, lines);
         foreach (var line in lines)
         {
-            if (line.Text.Length == 0) continue;
+            if (line.Length == 0) continue;
             var p = new Vector2(r.x, r.y) + line.Position;
             if (snap) p = new Vector2(MathF.Round(p.X), MathF.Round(p.Y));
-            Raylib.DrawTextEx(font, line.Text, p, px, spacing, color);
-            // Faux bold where the font has no bold face: the same glyphs again, one pixel to the right.
-            if (c.Bold && BoldPathOf(c.Font) == null) Raylib.DrawTextEx(font, line.Text, p + new Vector2(MathF.Max(1, px / 24f), 0), px, spacing, color);
+            utf8.Encode(text.Slice(line.Start, line.Length));
+            fixed (byte* bytes = utf8.Bytes)
+            {
+                Raylib.DrawTextEx(font, (sbyte*)bytes, p, px, spacing, color);
+                // Faux bold where the font has no bold face: the same glyphs again, one pixel to the right.
+                if (c.Bold && BoldPathOf(c.Font) == null) Raylib.DrawTextEx(font, (sbyte*)bytes, p + new Vector2(MathF.Max(1, px / 24f), 0), px, spacing, color);
+            }
         }
+    }
+
+    /// <summary>Width of a line in the font, size and spacing of the text being laid out.</summary>
+    float MeasureLine(ReadOnlySpan<char> s) => MeasureWidth(measureFont, s, measurePx, measureSpacing);
+
+    unsafe float MeasureWidth(RlFont font, ReadOnlySpan<char> s, int px, float spacing)
+    {
+        utf8.Encode(s);
+        fixed (byte* bytes = utf8.Bytes) return Raylib.MeasureTextEx(font, (sbyte*)bytes, px, spacing).X;
     }
 
     // ---- Fonts ------------------------------------------------------------------------------
@@ -189,13 +237,13 @@ public sealed class GuiRenderer : IGuiTextMeasurer, IDisposable
         int px = Math.Max(1, (int)MathF.Round(fontSize));
         var f = Raster(font, bold, px, out float spacing);
         float k = fontSize / px, widest = 0;
-        int lines = 0;
-        foreach (var line in text.Split('\n'))
+        int count = 0;
+        foreach (var range in text.AsSpan().Split('\n'))
         {
-            lines++;
-            widest = MathF.Max(widest, Raylib.MeasureTextEx(f, line, px, spacing).X);
+            count++;
+            widest = MathF.Max(widest, MeasureWidth(f, text.AsSpan()[range], px, spacing));
         }
-        return new Vector2(widest * k, lines * fontSize * GuiTextLayout.LineSpacing);
+        return new Vector2(widest * k, count * fontSize * GuiTextLayout.LineSpacing);
     }
 
     // ---- Textures ---------------------------------------------------------------------------
@@ -266,6 +314,20 @@ public sealed class GuiRenderer : IGuiTextMeasurer, IDisposable
         }
         rasters.Clear();
         textures.Clear();
+    }
+
+    /// <summary>A reused buffer of zero-terminated UTF-8, as raylib's text functions take it.</summary>
+    struct Utf8Buffer(int capacity)
+    {
+        byte[] bytes = new byte[capacity];
+        public readonly byte[] Bytes => bytes;
+
+        public void Encode(ReadOnlySpan<char> s)
+        {
+            int max = Encoding.UTF8.GetMaxByteCount(s.Length) + 1;
+            if (bytes.Length < max) bytes = new byte[Math.Max(max, bytes.Length * 2)];
+            bytes[Encoding.UTF8.GetBytes(s, bytes)] = 0;
+        }
     }
 
     /// <summary>A reused upload buffer.</summary>

@@ -3,10 +3,11 @@ using Raylib_cs;
 
 namespace Marlevo.Desktop.Rendering;
 
-/// <summary>A shader program with its raylib material and cached uniform locations.</summary>
+/// <summary>A compiled shader with its raylib material. Uniform locations are looked up once, by name, when a
+/// program class is built (<see cref="Loc"/>); setting a value by location costs no look-up and no allocation.
+/// A location of −1 (a uniform the compiler removed) is ignored.</summary>
 sealed class GpuProgram
 {
-    readonly Dictionary<string, int> locations = new(StringComparer.Ordinal);
     public readonly Shader Shader;
     public Material Material;
 
@@ -26,40 +27,32 @@ sealed class GpuProgram
         Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = l;
     }
 
-    public int Loc(string name)
+    public int Loc(string name) => Raylib.GetShaderLocation(Shader, name);
+
+    public unsafe void Set(int loc, float v)
     {
-        if (!locations.TryGetValue(name, out int l)) locations[name] = l = Raylib.GetShaderLocation(Shader, name);
-        return l;
+        if (loc >= 0) Raylib.SetShaderValue(Shader, loc, &v, ShaderUniformDataType.Float);
     }
 
-    public void Set(string name, float v)
+    public unsafe void Set(int loc, Vector2 v)
     {
-        int l = Loc(name);
-        if (l >= 0) Raylib.SetShaderValue(Shader, l, v, ShaderUniformDataType.Float);
+        if (loc >= 0) Raylib.SetShaderValue(Shader, loc, &v, ShaderUniformDataType.Vec2);
     }
 
-    public void Set(string name, Vector2 v)
+    public unsafe void Set(int loc, Vector3 v)
     {
-        int l = Loc(name);
-        if (l >= 0) Raylib.SetShaderValue(Shader, l, v, ShaderUniformDataType.Vec2);
+        if (loc >= 0) Raylib.SetShaderValue(Shader, loc, &v, ShaderUniformDataType.Vec3);
     }
 
-    public void Set(string name, Vector3 v)
+    public unsafe void Set(int loc, Vector4 v)
     {
-        int l = Loc(name);
-        if (l >= 0) Raylib.SetShaderValue(Shader, l, v, ShaderUniformDataType.Vec3);
+        if (loc >= 0) Raylib.SetShaderValue(Shader, loc, &v, ShaderUniformDataType.Vec4);
     }
 
-    public void Set(string name, Vector4 v)
+    public unsafe void Set(int loc, ReadOnlySpan<Vector4> v)
     {
-        int l = Loc(name);
-        if (l >= 0) Raylib.SetShaderValue(Shader, l, v, ShaderUniformDataType.Vec4);
-    }
-
-    public void Set(string name, Vector4[] v)
-    {
-        int l = Loc(name);
-        if (l >= 0) Raylib.SetShaderValueV(Shader, l, v, ShaderUniformDataType.Vec4, v.Length);
+        if (loc < 0) return;
+        fixed (Vector4* p = v) Raylib.SetShaderValueV(Shader, loc, p, ShaderUniformDataType.Vec4, v.Length);
     }
 
     /// <summary>Binds a texture to a material slot (0 is "texture0", 1 is "texture1").</summary>

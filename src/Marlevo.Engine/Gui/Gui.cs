@@ -5,7 +5,14 @@ namespace Marlevo.Engine.Gui;
 
 /// <summary>Immediate-mode GUI of the running game. Call from <see cref="Behaviour.OnGui"/>: each call
 /// records draw commands (in screen pixels, through <see cref="matrix"/>) and interactive controls answer
-/// the pointer and keyboard of this pass. Rectangles are in GUI units, origin top left, y down.</summary>
+/// the pointer and keyboard of this pass. Rectangles are in GUI units, origin top left, y down.
+///
+/// The keyboard: Tab / Shift+Tab and the arrows move a focus between the enabled buttons, text fields and
+/// sliders in the order they are drawn (Up/Left back, Down/Right on); Enter, keypad Enter or Space press
+/// the focused button; a focused slider moves by one step with Left/Right (Shift: a tenth of the range,
+/// Home/End: to its ends); a focused text field takes typed text and Backspace, and Enter, Tab or an arrow
+/// leave it. The focused control gets a ring once the keyboard has been used. Esc is offered to the screen
+/// through <see cref="CancelPressed"/>.</summary>
 public static class Gui
 {
     static GuiPass P => Runtime.Current.Gui;
@@ -21,7 +28,13 @@ public static class Gui
     public static GuiSkin skin { get => P.Skin; set => P.Skin = value; }
     public static int hotControl => P.HotControl;
     public static int activeControl => P.ActiveControl;
+    /// <summary>The control with the keyboard focus (0: none); set it to focus a control by id.</summary>
     public static int keyboardControl { get => P.KeyboardControl; set => P.KeyboardControl = value; }
+
+    /// <summary>True once per GUI pass when Esc was pressed since the last one, and only for the first caller
+    /// (later calls in the same pass return false); false while <see cref="enabled"/> is off. Bind a screen's
+    /// way back to it: <c>if (Gui.Button(r, back) || Gui.CancelPressed()) BackToHangar();</c></summary>
+    public static bool CancelPressed() => P.CancelPressed();
 
     /// <summary>Rotates what follows by <paramref name="angle"/> degrees (clockwise on screen) about a point given in current GUI units.</summary>
     public static void RotateAroundPivot(float angle, Vector2 pivot) =>
@@ -40,9 +53,14 @@ public static class Gui
     /// <summary>An editable line of text of at most <paramref name="maxLength"/> characters (−1: no limit); returns the new text.</summary>
     public static string TextField(Rect r, string text, int maxLength = -1) => P.TextField(r, text, maxLength, skin.textField);
     public static string TextField(Rect r, string text, int maxLength, GuiStyle style) => P.TextField(r, text, maxLength, style);
-    /// <summary>Returns the new value, dragged between <paramref name="min"/> and <paramref name="max"/>.</summary>
+    /// <summary>Returns the new value, dragged between <paramref name="min"/> and <paramref name="max"/>. While
+    /// focused, an arrow key moves it by one whole unit when both ends are whole numbers, else by a hundredth
+    /// of the range.</summary>
     public static float HorizontalSlider(Rect r, float value, float min, float max) =>
         P.HorizontalSlider(r, value, min, max, skin.horizontalSlider, skin.horizontalSliderThumb);
+    /// <summary>As above, with the value an arrow key press moves it by.</summary>
+    public static float HorizontalSlider(Rect r, float value, float min, float max, float keyboardStep) =>
+        P.HorizontalSlider(r, value, min, max, skin.horizontalSlider, skin.horizontalSliderThumb, keyboardStep);
     public static float HorizontalSlider(Rect r, float value, float min, float max, GuiStyle slider, GuiStyle thumb) =>
         P.HorizontalSlider(r, value, min, max, slider, thumb);
 

@@ -7,6 +7,9 @@ public enum GuiCommandKind
     Rect,
     /// <summary><see cref="GuiCommand.Text"/> laid out in <see cref="GuiCommand.Rect"/> (the control's rectangle less the style's padding).</summary>
     Text,
+    /// <summary>The keyboard focus around a control: an outline <see cref="GuiCommand.Outline"/> pixels wide with
+    /// corners rounded by <see cref="GuiCommand.Radius"/>, lying just outside the control's rectangle.</summary>
+    FocusRing,
 }
 
 /// <summary>The GUI call that recorded a command.</summary>

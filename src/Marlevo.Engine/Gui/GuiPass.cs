@@ -10,8 +10,9 @@ namespace Marlevo.Engine.Gui;
 ///
 /// Controls get ids in call order, so a screen that draws the same controls each pass keeps their ids.
 /// A pointer press makes the control under it active (when several overlap, the one drawn on top);
-/// a button fires when the pointer is released inside it while it is active.</summary>
-public sealed class GuiPass
+/// a button fires when the pointer is released inside it while it is active. The keyboard moves a
+/// focus between the controls (see the other half of this class, GuiPass.Keyboard.cs).</summary>
+public sealed partial class GuiPass
 {
     struct Pointer
     {
@@ -22,7 +23,6 @@ public sealed class GuiPass
     readonly List<GuiCommand> commands = new();
     readonly StringBuilder typed = new();
     Pointer pointer;
-    int backspaces;
     bool captured;
     int nextId, order;
     int pressCandidate, pressDepth, hotCandidate, hotDepth;
@@ -58,8 +58,6 @@ public sealed class GuiPass
     public int HotControl { get; private set; }
     /// <summary>Control being pressed or dragged (0: none).</summary>
     public int ActiveControl { get; private set; }
-    /// <summary>Text field that receives typed text (0: none).</summary>
-    public int KeyboardControl { get; set; }
     /// <summary>Pointer position of the current pass in GUI screen pixels (origin top left).</summary>
     public Vector2 PointerPosition => pointer.position;
 
@@ -70,7 +68,7 @@ public sealed class GuiPass
     public void CaptureInput(InputState input, int screenHeight)
     {
         Pointer p = pointer;
-        if (!captured) { p.down = p.up = false; typed.Clear(); backspaces = 0; }
+        if (!captured) { p.down = p.up = false; typed.Clear(); keys = default; }
         captured = true;
 
         if (input.TouchCount > 0)
@@ -97,7 +95,7 @@ public sealed class GuiPass
         }
         pointer = p;
         typed.Append(input.TypedText);
-        if (input.GetKeyDown(Key.Backspace)) backspaces++;
+        CaptureKeys(input);
     }
 
     // ---- Pass -------------------------------------------------------------------------------
@@ -113,7 +111,7 @@ public sealed class GuiPass
         pressCandidate = hotCandidate = 0;
         pressDepth = hotDepth = int.MaxValue;
         inPass = true;
-        textFieldIds.Clear();
+        BeginFocus();
         ResetState(0);
     }
 
@@ -133,22 +131,19 @@ public sealed class GuiPass
         HotControl = hotCandidate;
         if (pointer.down)
         {
-            // A press goes to the control under the pointer, or to nothing; it also moves the keyboard focus.
-            KeyboardControl = FocusAfterPress(pressCandidate);
+            // A press goes to the control under the pointer, or to nothing.
             ActiveControl = pointer.held ? pressCandidate : 0;
             activeRect = pressRect;
         }
         else if (!pointer.held) ActiveControl = 0;
+        EndFocus();
 
         commands.Sort(static (a, b) => a.Depth != b.Depth ? b.Depth.CompareTo(a.Depth) : a.Order.CompareTo(b.Order));
         captured = false;
         pointer.down = pointer.up = false;
         typed.Clear();
-        backspaces = 0;
+        keys = default;
     }
-
-    readonly HashSet<int> textFieldIds = new();
-    int FocusAfterPress(int pressed) => textFieldIds.Contains(pressed) ? pressed : 0;
 
     // ---- Geometry ---------------------------------------------------------------------------
 
@@ -156,6 +151,13 @@ public sealed class GuiPass
     bool PointerIn(Rect r) => pointer.present && r.Contains(Local(pointer.position));
 
     void Place(ref GuiCommand c, Rect r)
+    {
+        PlaceUnordered(ref c, r);
+        c.Order = order++;
+    }
+
+    /// <summary>Screen placement, depth and enabled state of a command, without taking a place in the drawing order.</summary>
+    void PlaceUnordered(ref GuiCommand c, Rect r)
     {
         var m = matrix;
         var p = Vector2.Transform(new Vector2(r.x, r.y), m);
@@ -166,7 +168,6 @@ public sealed class GuiPass
         float angle = MathF.Atan2(m.M12, m.M11) * (180f / MathF.PI);
         c.Rotation = MathF.Abs(angle) < 1e-4f ? 0f : angle;
         c.Depth = Depth;
-        c.Order = order++;
         c.Enabled = Enabled;
     }
 
@@ -273,6 +274,9 @@ public sealed class GuiPass
             // Press and release both fell between two passes.
             else if (pointer.down && pointer.up && !pointer.held) clicked = true;
         }
+        // Enter or Space press the button whose focus the player can see.
+        if (TakeFocus(id, GuiControl.Button, r, style.normal.background.radius) && showFocus && (keys.enter || keys.space))
+            clicked = true;
         bool pressed = inside && pointer.held && ((ActiveControl == id && activeRect == r) || pointer.down);
         var st = StateOf(style, inside, pressed, false);
         DrawBackground(r, st.background, GuiControl.Button, id);
@@ -283,28 +287,10 @@ public sealed class GuiPass
     public string TextField(Rect r, string text, int maxLength, GuiStyle style)
     {
         int id = ++nextId;
-        textFieldIds.Add(id);
         text ??= "";
         bool inside = Track(id, r);
-        bool focused = Enabled && KeyboardControl == id;
-        if (focused)
-        {
-            var sb = new StringBuilder(text);
-            for (int i = 0; i < backspaces && sb.Length > 0; i++)
-            {
-                int cut = sb.Length >= 2 && char.IsLowSurrogate(sb[^1]) ? 2 : 1;
-                sb.Length -= cut;
-            }
-            foreach (char ch in typed.ToString())
-                if (ch >= ' ' && ch != '\u007f') sb.Append(ch);
-            text = sb.ToString();
-        }
-        if (maxLength >= 0 && text.Length > maxLength)
-        {
-            int n = maxLength;
-            if (n > 0 && char.IsHighSurrogate(text[n - 1])) n--;
-            text = text.Substring(0, n);
-        }
+        bool focused = TakeFocus(id, GuiControl.TextField, r, style.normal.background.radius);
+        text = focused ? GuiTextEdit.Apply(text, keys.backspaces, typed, maxLength) : GuiTextEdit.Clamp(text, maxLength);
 
         var st = StateOf(style, inside, false, focused);
         DrawBackground(r, st.background, GuiControl.TextField, id);
@@ -321,10 +307,13 @@ public sealed class GuiPass
         return text;
     }
 
-    public float HorizontalSlider(Rect r, float value, float min, float max, GuiStyle slider, GuiStyle thumb)
+    /// <param name="keyboardStep">How far one press of an arrow key moves the value; 0 or less: one whole
+    /// unit when both ends are whole numbers, else a hundredth of the range.</param>
+    public float HorizontalSlider(Rect r, float value, float min, float max, GuiStyle slider, GuiStyle thumb, float keyboardStep = 0)
     {
         int id = ++nextId;
         bool inside = Track(id, r);
+        bool focused = TakeFocus(id, GuiControl.Slider, r, thumb.normal.background.radius);
         float thumbW = thumb.fixedWidth > 0 ? MathF.Min(thumb.fixedWidth, r.width) : MathF.Min(r.height, r.width);
         float thumbH = thumb.fixedHeight > 0 ? thumb.fixedHeight : r.height;
         float travel = MathF.Max(r.width - thumbW, 1e-3f);
@@ -335,18 +324,19 @@ public sealed class GuiPass
             float t = Math.Clamp((lx - r.x - thumbW * 0.5f) / travel, 0f, 1f);
             value = min + (max - min) * t;
         }
+        else if (focused) value = SliderKeys(value, min, max, keyboardStep);
         float lo = MathF.Min(min, max), hi = MathF.Max(min, max);
         value = Math.Clamp(value, lo, hi);
         float f = max == min ? 0f : (value - min) / (max - min);
 
-        var st = StateOf(slider, inside, dragging, false);
+        var st = StateOf(slider, inside, dragging, focused && showFocus);
         float trackH = slider.fixedHeight > 0 ? MathF.Min(slider.fixedHeight, r.height) : r.height;
         var track = new Rect(r.x, r.y + (r.height - trackH) * 0.5f, r.width, trackH);
         DrawBackground(track, st.background, GuiControl.Slider, id);
         float tx = r.x + travel * f;
         if (st.textColor.a > 0 && tx + thumbW * 0.5f > r.x)
             DrawRect(track with { width = tx + thumbW * 0.5f - r.x }, null, st.textColor, 0, st.background.radius, GuiControl.Slider, id);
-        var ts = StateOf(thumb, inside, dragging, false);
+        var ts = StateOf(thumb, inside, dragging, focused && showFocus);
         DrawBackground(new Rect(tx, r.y + (r.height - thumbH) * 0.5f, thumbW, thumbH), ts.background, GuiControl.Slider, id);
         return value;
     }

@@ -10,6 +10,10 @@ public sealed class GuiSkin
     public float defaultFontSize = 16;
     public GuiStyle label = new(), box = new(), button = new(), textField = new(),
         horizontalSlider = new(), horizontalSliderThumb = new();
+    /// <summary>The ring around the control that has the keyboard focus: its colour, its line width and
+    /// its gap outside the control, both in GUI units. Warm against the blue buttons and the dark panels.</summary>
+    public Color focusRingColor = new(1f, 0.82f, 0.3f, 1f);
+    public float focusRingWidth = 2.5f, focusRingGap = 3f;
 
     public static GuiSkin CreateDefault()
     {

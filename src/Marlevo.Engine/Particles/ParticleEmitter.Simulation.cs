@@ -16,6 +16,8 @@ public partial class ParticleEmitter
     public FloatRange startLifetime = new(5f);
     /// <summary>m/s along the shape's direction at birth.</summary>
     public FloatRange startSpeed = new(5f);
+    /// <summary>Scales every start speed drawn from <see cref="startSpeed"/>.</summary>
+    public float startSpeedMultiplier = 1f;
     /// <summary>Full size at birth, metres.</summary>
     public FloatRange startSize = new(1f);
     public StartColor startColor = StartColor.Constant(Color.White);
@@ -120,6 +122,14 @@ public partial class ParticleEmitter
         EnsureCapacity(n);
         particles[..n].CopyTo(pool);
         count = n;
+    }
+
+    /// <summary>Writes <paramref name="particles"/> over the first live particles and keeps the ones after them
+    /// (<see cref="SetParticles"/> replaces them all).</summary>
+    public void OverwriteParticles(ReadOnlySpan<Particle> particles)
+    {
+        if (particles.Length >= count) { SetParticles(particles); return; }
+        particles.CopyTo(pool);
     }
 
     void PlaySelf()
@@ -264,7 +274,7 @@ public partial class ParticleEmitter
         {
             ShapeSampler.Sample(shape, radius, angle, random, out var local, out var dir);
             Vector3 pos, vel;
-            float speed = startSpeed.Sample(random);
+            float speed = startSpeed.Sample(random) * startSpeedMultiplier;
             if (simulateInWorldSpace)
             {
                 var origin = n == 1 ? to : Vector3.Lerp(from, to, (k + 1f) / n);

@@ -18,14 +18,14 @@ public abstract class PrimitiveCollider : Collider
     {
         hit = default;
         float t; Vector3 n;
-        switch (shape.Kind)
+        switch (shape.kind)
         {
             case ShapeKind.Sphere:
-                if (!Geometry.RaySphere(origin, dir, shape.Center, shape.Radius, maxDistance, out t)) return false;
-                n = Vector3.Normalize(origin + dir * t - shape.Center);
+                if (!Geometry.RaySphere(origin, dir, shape.center, shape.radius, maxDistance, out t)) return false;
+                n = Vector3.Normalize(origin + dir * t - shape.center);
                 break;
             case ShapeKind.Capsule:
-                if (!Geometry.RayCapsule(origin, dir, shape.A, shape.B, shape.Radius, maxDistance, out t, out n)) return false;
+                if (!Geometry.RayCapsule(origin, dir, shape.a, shape.b, shape.radius, maxDistance, out t, out n)) return false;
                 break;
             default:
                 if (!Geometry.RayBox(shape, origin, dir, maxDistance, out t, out n)) return false;
@@ -37,13 +37,13 @@ public abstract class PrimitiveCollider : Collider
 
     internal override bool OverlapsSphereCached(Vector3 c, float radius)
     {
-        switch (shape.Kind)
+        switch (shape.kind)
         {
             case ShapeKind.Box:
                 return Vector3.DistanceSquared(Geometry.ClosestOnBox(shape, c), c) <= radius * radius;
             default:
-                float r = radius + shape.Radius;
-                return Vector3.DistanceSquared(Geometry.ClosestOnSegment(c, shape.A, shape.B), c) <= r * r;
+                float r = radius + shape.radius;
+                return Vector3.DistanceSquared(Geometry.ClosestOnSegment(c, shape.a, shape.b), c) <= r * r;
         }
     }
 
@@ -61,14 +61,14 @@ public sealed class BoxCollider : PrimitiveCollider
         var t = Transform;
         var q = t.Rotation;
         var scale = Vector3.Abs(t.LossyScale);
-        shape.Kind = ShapeKind.Box;
-        shape.Center = t.TransformPoint(center);
-        shape.A = shape.B = shape.Center;
-        shape.Half = Vector3.Abs(size) * scale * 0.5f;
-        shape.AxisX = Vector3.Transform(Vector3.UnitX, q);
-        shape.AxisY = Vector3.Transform(Vector3.UnitY, q);
-        shape.AxisZ = Vector3.Transform(Vector3.UnitZ, q);
-        shape.Radius = 0;
+        shape.kind = ShapeKind.Box;
+        shape.center = t.TransformPoint(center);
+        shape.a = shape.b = shape.center;
+        shape.half = Vector3.Abs(size) * scale * 0.5f;
+        shape.axisX = Vector3.Transform(Vector3.UnitX, q);
+        shape.axisY = Vector3.Transform(Vector3.UnitY, q);
+        shape.axisZ = Vector3.Transform(Vector3.UnitZ, q);
+        shape.radius = 0;
         cachedBounds = shape.Bounds;
         Refreshed();
     }
@@ -83,9 +83,9 @@ public sealed class SphereCollider : PrimitiveCollider
     internal override void RefreshShape()
     {
         var t = Transform;
-        shape.Kind = ShapeKind.Sphere;
-        shape.Center = shape.A = shape.B = t.TransformPoint(center);
-        shape.Radius = MathF.Abs(radius) * MaxAbs(t.LossyScale);
+        shape.kind = ShapeKind.Sphere;
+        shape.center = shape.a = shape.b = t.TransformPoint(center);
+        shape.radius = MathF.Abs(radius) * MaxAbs(t.LossyScale);
         cachedBounds = shape.Bounds;
         Refreshed();
     }
@@ -112,11 +112,11 @@ public sealed class CapsuleCollider : PrimitiveCollider
         float half = MathF.Max(0f, MathF.Abs(height) * along * 0.5f - r);
         var c = t.TransformPoint(center);
         var ax = Vector3.Transform(local, t.Rotation);
-        shape.Kind = ShapeKind.Capsule;
-        shape.Center = c;
-        shape.A = c - ax * half;
-        shape.B = c + ax * half;
-        shape.Radius = r;
+        shape.kind = ShapeKind.Capsule;
+        shape.center = c;
+        shape.a = c - ax * half;
+        shape.b = c + ax * half;
+        shape.radius = r;
         cachedBounds = shape.Bounds;
         Refreshed();
     }

@@ -7,45 +7,45 @@ internal enum ShapeKind : byte { Sphere, Capsule, Box }
 /// <summary>A primitive collider in world space: a core (point, segment or box) widened by a radius.</summary>
 internal struct WorldShape
 {
-    public ShapeKind Kind;
+    public ShapeKind kind;
     /// <summary>Sphere and box centre; capsule midpoint.</summary>
-    public Vector3 Center;
+    public Vector3 center;
     /// <summary>Capsule segment ends (both equal to the centre for a sphere).</summary>
-    public Vector3 A, B;
-    public float Radius;
+    public Vector3 a, b;
+    public float radius;
     /// <summary>Box half extents along its own axes.</summary>
-    public Vector3 Half;
-    public Vector3 AxisX, AxisY, AxisZ;
+    public Vector3 half;
+    public Vector3 axisX, axisY, axisZ;
 
     public readonly Vector3 ToLocal(Vector3 p)
     {
-        var d = p - Center;
-        return new Vector3(Vector3.Dot(d, AxisX), Vector3.Dot(d, AxisY), Vector3.Dot(d, AxisZ));
+        var d = p - center;
+        return new Vector3(Vector3.Dot(d, axisX), Vector3.Dot(d, axisY), Vector3.Dot(d, axisZ));
     }
 
-    public readonly Vector3 ToWorld(Vector3 l) => Center + AxisX * l.X + AxisY * l.Y + AxisZ * l.Z;
+    public readonly Vector3 ToWorld(Vector3 l) => center + axisX * l.X + axisY * l.Y + axisZ * l.Z;
 
     public readonly Rendering.Bounds Bounds
     {
         get
         {
-            switch (Kind)
+            switch (kind)
             {
                 case ShapeKind.Box:
                     var e = new Vector3(
-                        MathF.Abs(AxisX.X) * Half.X + MathF.Abs(AxisY.X) * Half.Y + MathF.Abs(AxisZ.X) * Half.Z,
-                        MathF.Abs(AxisX.Y) * Half.X + MathF.Abs(AxisY.Y) * Half.Y + MathF.Abs(AxisZ.Y) * Half.Z,
-                        MathF.Abs(AxisX.Z) * Half.X + MathF.Abs(AxisY.Z) * Half.Y + MathF.Abs(AxisZ.Z) * Half.Z);
-                    return new Rendering.Bounds { Center = Center, Extents = e };
+                        MathF.Abs(axisX.X) * half.X + MathF.Abs(axisY.X) * half.Y + MathF.Abs(axisZ.X) * half.Z,
+                        MathF.Abs(axisX.Y) * half.X + MathF.Abs(axisY.Y) * half.Y + MathF.Abs(axisZ.Y) * half.Z,
+                        MathF.Abs(axisX.Z) * half.X + MathF.Abs(axisY.Z) * half.Y + MathF.Abs(axisZ.Z) * half.Z);
+                    return new Rendering.Bounds { Center = center, Extents = e };
                 default:
-                    var r = new Vector3(Radius);
-                    return Rendering.Bounds.FromMinMax(Vector3.Min(A, B) - r, Vector3.Max(A, B) + r);
+                    var r = new Vector3(radius);
+                    return Rendering.Bounds.FromMinMax(Vector3.Min(a, b) - r, Vector3.Max(a, b) + r);
             }
         }
     }
 
     /// <summary>Half the thinnest size of the shape, m.</summary>
-    public readonly float Thickness => Kind == ShapeKind.Box ? MathF.Min(Half.X, MathF.Min(Half.Y, Half.Z)) : Radius;
+    public readonly float Thickness => kind == ShapeKind.Box ? MathF.Min(half.X, MathF.Min(half.Y, half.Z)) : radius;
 }
 
 internal static class Geometry
@@ -90,14 +90,14 @@ internal static class Geometry
     public static Vector3 ClosestOnBox(in WorldShape box, Vector3 p)
     {
         var l = box.ToLocal(p);
-        l = Vector3.Clamp(l, -box.Half, box.Half);
+        l = Vector3.Clamp(l, -box.half, box.half);
         return box.ToWorld(l);
     }
 
     /// <summary>Point of a segment closest to a box (alternating projections; exact enough for contacts).</summary>
     public static Vector3 SegmentPointNearBox(in WorldShape box, Vector3 a, Vector3 b)
     {
-        var s = ClosestOnSegment(box.Center, a, b);
+        var s = ClosestOnSegment(box.center, a, b);
         for (int i = 0; i < 4; i++)
         {
             var q = ClosestOnBox(box, s);
@@ -166,8 +166,8 @@ internal static class Geometry
     {
         t = 0; normal = default;
         var lo = box.ToLocal(o);
-        var ld = new Vector3(Vector3.Dot(d, box.AxisX), Vector3.Dot(d, box.AxisY), Vector3.Dot(d, box.AxisZ));
-        var h = box.Half;
+        var ld = new Vector3(Vector3.Dot(d, box.axisX), Vector3.Dot(d, box.axisY), Vector3.Dot(d, box.axisZ));
+        var h = box.half;
         if (MathF.Abs(lo.X) <= h.X && MathF.Abs(lo.Y) <= h.Y && MathF.Abs(lo.Z) <= h.Z) return false;
         float tEnter = 0, tExit = maxDistance;
         int axis = -1; float sign = 0;
@@ -191,7 +191,7 @@ internal static class Geometry
         }
         if (axis < 0) return false;
         t = tEnter;
-        normal = (axis == 0 ? box.AxisX : axis == 1 ? box.AxisY : box.AxisZ) * sign;
+        normal = (axis == 0 ? box.axisX : axis == 1 ? box.axisY : box.axisZ) * sign;
         return true;
     }
 

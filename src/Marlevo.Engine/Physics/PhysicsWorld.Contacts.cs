@@ -82,14 +82,14 @@ public sealed partial class PhysicsWorld
         {
             if (c.isTrigger || c is TerrainCollider) continue;
             var s = c.shape;
-            if (s.Kind == ShapeKind.Box)
+            if (s.kind == ShapeKind.Box)
             {
                 for (int i = 0; i < 8; i++) Add(Corner(s, i));
             }
             else
             {
-                var lr = new Vector3(s.Radius);
-                Add(s.A + lr); Add(s.A - lr); Add(s.B + lr); Add(s.B - lr);
+                var lr = new Vector3(s.radius);
+                Add(s.a + lr); Add(s.a - lr); Add(s.b + lr); Add(s.b - lr);
             }
         }
         if (min.X > max.X) return null;
@@ -104,7 +104,7 @@ public sealed partial class PhysicsWorld
     }
 
     internal static Vector3 Corner(in WorldShape box, int i) =>
-        box.ToWorld(new Vector3((i & 1) != 0 ? box.Half.X : -box.Half.X, (i & 2) != 0 ? box.Half.Y : -box.Half.Y, (i & 4) != 0 ? box.Half.Z : -box.Half.Z));
+        box.ToWorld(new Vector3((i & 1) != 0 ? box.half.X : -box.half.X, (i & 2) != 0 ? box.half.Y : -box.half.Y, (i & 4) != 0 ? box.half.Z : -box.half.Z));
 
     /// <summary>First collider along the ray, triggers and colliders on layers outside the mask skipped.
     /// A ray that starts inside a collider does not hit that collider.</summary>

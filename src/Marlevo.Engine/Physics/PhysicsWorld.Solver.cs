@@ -17,17 +17,17 @@ public sealed partial class PhysicsWorld
 
     struct Contact
     {
-        public Vector3 Point, Normal, R, Pt, T1, T2;
-        public float Depth, Mu, KN, KT1, KT2, Pn;
-        public int Pair;
+        public Vector3 point, normal, r, pt, t1, t2;
+        public float depth, mu, kN, kT1, kT2, pn;
+        public int pair;
     }
 
     struct PairState
     {
-        public RigidBody Body;
-        public Collider BodyCollider, Other;
-        public Vector3 Impulse, RelativeVelocity, Point, Normal;
-        public float Depth;
+        public RigidBody body;
+        public Collider bodyCollider, other;
+        public Vector3 impulse, relativeVelocity, point, normal;
+        public float depth;
     }
 
     readonly List<Contact> contacts = new();
@@ -92,13 +92,13 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < span.Length; i++)
         {
             ref var c = ref span[i];
-            c.R = c.Point - com;
-            c.KN = inv.EffectiveMass(c.R, c.Normal);
+            c.r = c.point - com;
+            c.kN = inv.EffectiveMass(c.r, c.normal);
             // Two fixed tangent directions; friction is solved along both and kept inside the cone.
-            c.T1 = Vector3.Normalize(Vector3.Cross(c.Normal, MathF.Abs(c.Normal.Y) < 0.9f ? Vector3.UnitY : Vector3.UnitX));
-            c.T2 = Vector3.Cross(c.Normal, c.T1);
-            c.KT1 = inv.EffectiveMass(c.R, c.T1);
-            c.KT2 = inv.EffectiveMass(c.R, c.T2);
+            c.t1 = Vector3.Normalize(Vector3.Cross(c.normal, MathF.Abs(c.normal.Y) < 0.9f ? Vector3.UnitY : Vector3.UnitX));
+            c.t2 = Vector3.Cross(c.normal, c.t1);
+            c.kT1 = inv.EffectiveMass(c.r, c.t1);
+            c.kT2 = inv.EffectiveMass(c.r, c.t2);
         }
 
         for (int it = 0; it < SolverIterations; it++)
@@ -106,18 +106,18 @@ public sealed partial class PhysicsWorld
             for (int i = 0; i < span.Length; i++)
             {
                 ref var c = ref span[i];
-                var vp = b.velocity + Vector3.Cross(b.angularVelocity, c.R);
-                float vn = Vector3.Dot(vp, c.Normal);
-                float newPn = MathF.Max(c.Pn - vn / c.KN, 0f);
-                inv.Apply(b, c.Normal * (newPn - c.Pn), c.R);
-                c.Pn = newPn;
+                var vp = b.velocity + Vector3.Cross(b.angularVelocity, c.r);
+                float vn = Vector3.Dot(vp, c.normal);
+                float newPn = MathF.Max(c.pn - vn / c.kN, 0f);
+                inv.Apply(b, c.normal * (newPn - c.pn), c.r);
+                c.pn = newPn;
 
-                vp = b.velocity + Vector3.Cross(b.angularVelocity, c.R);
-                var newPt = c.Pt - c.T1 * (Vector3.Dot(vp, c.T1) / c.KT1) - c.T2 * (Vector3.Dot(vp, c.T2) / c.KT2);
-                float limit = c.Mu * c.Pn, ptl = newPt.Length();
+                vp = b.velocity + Vector3.Cross(b.angularVelocity, c.r);
+                var newPt = c.pt - c.t1 * (Vector3.Dot(vp, c.t1) / c.kT1) - c.t2 * (Vector3.Dot(vp, c.t2) / c.kT2);
+                float limit = c.mu * c.pn, ptl = newPt.Length();
                 if (ptl > limit) newPt *= limit / ptl;
-                inv.Apply(b, newPt - c.Pt, c.R);
-                c.Pt = newPt;
+                inv.Apply(b, newPt - c.pt, c.r);
+                c.pt = newPt;
             }
         }
 
@@ -127,14 +127,14 @@ public sealed partial class PhysicsWorld
             for (int i = 0; i < span.Length; i++)
             {
                 ref var c = ref span[i];
-                float target = MathF.Max(0f, c.Depth - Slop) * PushFraction;
-                float cur = Vector3.Dot(push, c.Normal);
-                if (cur < target) push += c.Normal * (target - cur);
+                float target = MathF.Max(0f, c.depth - Slop) * PushFraction;
+                float cur = Vector3.Dot(push, c.normal);
+                if (cur < target) push += c.normal * (target - cur);
             }
         for (int i = 0; i < span.Length; i++)
         {
             ref var c = ref span[i];
-            pairSpan[c.Pair].Impulse += c.Normal * c.Pn + c.Pt;
+            pairSpan[c.pair].impulse += c.normal * c.pn + c.pt;
         }
         b.simPosition += push;
     }
@@ -177,17 +177,17 @@ public sealed partial class PhysicsWorld
             var com = b.simPosition + Vector3.Transform(b.centerOfMass, b.simRotation);
             pairs.Add(new PairState
             {
-                Body = b, BodyCollider = bc, Other = other,
-                RelativeVelocity = b.velocity + Vector3.Cross(b.angularVelocity, point - com),
-                Point = point, Normal = normal, Depth = depth,
+                body = b, bodyCollider = bc, other = other,
+                relativeVelocity = b.velocity + Vector3.Cross(b.angularVelocity, point - com),
+                point = point, normal = normal, depth = depth,
             });
         }
         else
         {
             ref var p = ref CollectionsMarshal.AsSpan(pairs)[pi];
-            if (depth > p.Depth) { p.Depth = depth; p.Point = point; p.Normal = normal; }
+            if (depth > p.depth) { p.depth = depth; p.point = point; p.normal = normal; }
         }
-        contacts.Add(new Contact { Point = point, Normal = normal, Depth = depth, Mu = MathF.Min(bc.friction, other.friction), Pair = pi });
+        contacts.Add(new Contact { point = point, normal = normal, depth = depth, mu = MathF.Min(bc.friction, other.friction), pair = pi });
     }
 
     // ---- Contact points -------------------------------------------------------------------------
@@ -197,7 +197,7 @@ public sealed partial class PhysicsWorld
         if (other is TerrainCollider) return;
         ref readonly var s = ref bc.shape;
         ref readonly var o = ref other.shape;
-        if (s.Kind == ShapeKind.Box && o.Kind == ShapeKind.Box)
+        if (s.kind == ShapeKind.Box && o.kind == ShapeKind.Box)
         {
             // Separating axes first: separated boxes have no contact, and two edges crossing each other
             // (no corner inside either box) get their contact from the axis across both edges.
@@ -213,35 +213,35 @@ public sealed partial class PhysicsWorld
                 AddContact(b, bc, other, (pa + pb) * 0.5f, axis, overlap);
             }
         }
-        else if (o.Kind == ShapeKind.Box)
+        else if (o.kind == ShapeKind.Box)
         {
-            PointVsBox(b, bc, other, s.A, s.Radius, o, true);
-            if (s.Kind == ShapeKind.Capsule)
+            PointVsBox(b, bc, other, s.a, s.radius, o, true);
+            if (s.kind == ShapeKind.Capsule)
             {
-                PointVsBox(b, bc, other, s.B, s.Radius, o, true);
-                var m = Geometry.SegmentPointNearBox(o, s.A, s.B);
-                if (m != s.A && m != s.B) PointVsBox(b, bc, other, m, s.Radius, o, true);
+                PointVsBox(b, bc, other, s.b, s.radius, o, true);
+                var m = Geometry.SegmentPointNearBox(o, s.a, s.b);
+                if (m != s.a && m != s.b) PointVsBox(b, bc, other, m, s.radius, o, true);
             }
         }
-        else if (s.Kind == ShapeKind.Box)
+        else if (s.kind == ShapeKind.Box)
         {
-            PointVsBox(b, bc, other, o.A, o.Radius, s, false);
-            if (o.Kind == ShapeKind.Capsule)
+            PointVsBox(b, bc, other, o.a, o.radius, s, false);
+            if (o.kind == ShapeKind.Capsule)
             {
-                PointVsBox(b, bc, other, o.B, o.Radius, s, false);
-                var m = Geometry.SegmentPointNearBox(s, o.A, o.B);
-                if (m != o.A && m != o.B) PointVsBox(b, bc, other, m, o.Radius, s, false);
+                PointVsBox(b, bc, other, o.b, o.radius, s, false);
+                var m = Geometry.SegmentPointNearBox(s, o.a, o.b);
+                if (m != o.a && m != o.b) PointVsBox(b, bc, other, m, o.radius, s, false);
             }
         }
         else
         {
-            Geometry.ClosestSegmentSegment(s.A, s.B, o.A, o.B, out var ps, out var po);
+            Geometry.ClosestSegmentSegment(s.a, s.b, o.a, o.b, out var ps, out var po);
             var diff = ps - po;
-            float r = s.Radius + o.Radius, d2 = diff.LengthSquared();
+            float r = s.radius + o.radius, d2 = diff.LengthSquared();
             if (d2 > r * r) return;
             float d = MathF.Sqrt(d2);
             var n = d > 1e-6f ? diff / d : Vector3.UnitY;
-            AddContact(b, bc, other, po + n * o.Radius, n, r - d);
+            AddContact(b, bc, other, po + n * o.radius, n, r - d);
         }
     }
 
@@ -249,7 +249,7 @@ public sealed partial class PhysicsWorld
     void PointVsBox(RigidBody b, Collider bc, Collider other, Vector3 p, float r, in WorldShape box, bool pointIsBody)
     {
         var l = box.ToLocal(p);
-        var q = Vector3.Clamp(l, -box.Half, box.Half);
+        var q = Vector3.Clamp(l, -box.half, box.half);
         Vector3 n, point; float depth;
         if (q != l)
         {
@@ -262,29 +262,29 @@ public sealed partial class PhysicsWorld
         }
         else
         {
-            float dx = box.Half.X - MathF.Abs(l.X), dy = box.Half.Y - MathF.Abs(l.Y), dz = box.Half.Z - MathF.Abs(l.Z);
+            float dx = box.half.X - MathF.Abs(l.X), dy = box.half.Y - MathF.Abs(l.Y), dz = box.half.Z - MathF.Abs(l.Z);
             float dmin;
-            if (dx <= dy && dx <= dz) { dmin = dx; n = box.AxisX * (l.X >= 0 ? 1 : -1); }
-            else if (dy <= dz) { dmin = dy; n = box.AxisY * (l.Y >= 0 ? 1 : -1); }
-            else { dmin = dz; n = box.AxisZ * (l.Z >= 0 ? 1 : -1); }
+            if (dx <= dy && dx <= dz) { dmin = dx; n = box.axisX * (l.X >= 0 ? 1 : -1); }
+            else if (dy <= dz) { dmin = dy; n = box.axisY * (l.Y >= 0 ? 1 : -1); }
+            else { dmin = dz; n = box.axisZ * (l.Z >= 0 ? 1 : -1); }
             depth = r + dmin;
             point = p + n * dmin;
         }
         AddContact(b, bc, other, point, pointIsBody ? n : -n, depth);
     }
 
-    static Vector3 Axis(in WorldShape box, int i) => i == 0 ? box.AxisX : i == 1 ? box.AxisY : box.AxisZ;
-    static float HalfOf(in WorldShape box, int i) => i == 0 ? box.Half.X : i == 1 ? box.Half.Y : box.Half.Z;
+    static Vector3 Axis(in WorldShape box, int i) => i == 0 ? box.axisX : i == 1 ? box.axisY : box.axisZ;
+    static float HalfOf(in WorldShape box, int i) => i == 0 ? box.half.X : i == 1 ? box.half.Y : box.half.Z;
 
     static float Radius(in WorldShape box, Vector3 axis) =>
-        MathF.Abs(Vector3.Dot(box.AxisX, axis)) * box.Half.X + MathF.Abs(Vector3.Dot(box.AxisY, axis)) * box.Half.Y + MathF.Abs(Vector3.Dot(box.AxisZ, axis)) * box.Half.Z;
+        MathF.Abs(Vector3.Dot(box.axisX, axis)) * box.half.X + MathF.Abs(Vector3.Dot(box.axisY, axis)) * box.half.Y + MathF.Abs(Vector3.Dot(box.axisZ, axis)) * box.half.Z;
 
     /// <summary>Separating-axis test of two boxes. On overlap, <paramref name="axis"/> is the direction of
     /// least overlap pointing from <paramref name="o"/> to <paramref name="s"/>; the edge indices are set
     /// (else −1) when that axis is the cross product of an edge of each box.</summary>
     static bool BoxOverlap(in WorldShape s, in WorldShape o, out Vector3 axis, out float overlap, out int edgeA, out int edgeB)
     {
-        var d = s.Center - o.Center;
+        var d = s.center - o.center;
         axis = Vector3.UnitY; overlap = float.PositiveInfinity; edgeA = edgeB = -1;
         for (int k = 0; k < 15; k++)
         {
@@ -319,7 +319,7 @@ public sealed partial class PhysicsWorld
     /// <summary>Centre and half vector of the box edge along axis <paramref name="e"/> that reaches furthest along <paramref name="dir"/>.</summary>
     static Vector3 DeepestEdge(in WorldShape box, int e, Vector3 dir, out Vector3 half)
     {
-        var c = box.Center;
+        var c = box.center;
         for (int i = 0; i < 3; i++)
         {
             if (i == e) continue;
@@ -337,7 +337,7 @@ public sealed partial class PhysicsWorld
         int e = i - 8, axis = e / 4, k = e % 4;
         var l = Vector3.Zero;
         float s1 = (k & 1) != 0 ? 1 : -1, s2 = (k & 2) != 0 ? 1 : -1;
-        var h = box.Half;
+        var h = box.half;
         l = axis switch
         {
             0 => new Vector3(0, s1 * h.Y, s2 * h.Z),
@@ -350,23 +350,23 @@ public sealed partial class PhysicsWorld
     void CollideTerrain(RigidBody b, Collider bc, TerrainCollider tc)
     {
         ref readonly var s = ref bc.shape;
-        if (s.Kind != ShapeKind.Box)
+        if (s.kind != ShapeKind.Box)
         {
-            TerrainSphere(b, bc, tc, s.A, s.Radius);
-            if (s.Kind == ShapeKind.Capsule)
+            TerrainSphere(b, bc, tc, s.a, s.radius);
+            if (s.kind == ShapeKind.Capsule)
             {
-                TerrainSphere(b, bc, tc, s.B, s.Radius);
-                TerrainSphere(b, bc, tc, s.Center, s.Radius);
+                TerrainSphere(b, bc, tc, s.b, s.radius);
+                TerrainSphere(b, bc, tc, s.center, s.radius);
             }
             return;
         }
         for (int i = 0; i < 8; i++) TerrainPoint(b, bc, tc, Corner(s, i));
         // The face that looks most downwards, sampled at its centre and edge midpoints.
-        var ax = s.AxisX; var ay = s.AxisY; var az = s.AxisZ;
-        Vector3 faceN = ax * -MathF.Sign(ax.Y); float hN = s.Half.X; Vector3 u = ay, v = az; float hu = s.Half.Y, hv = s.Half.Z;
-        if (MathF.Abs(ay.Y) > MathF.Abs(faceN.Y)) { faceN = ay * -MathF.Sign(ay.Y); hN = s.Half.Y; u = ax; v = az; hu = s.Half.X; hv = s.Half.Z; }
-        if (MathF.Abs(az.Y) > MathF.Abs(faceN.Y)) { faceN = az * -MathF.Sign(az.Y); hN = s.Half.Z; u = ax; v = ay; hu = s.Half.X; hv = s.Half.Y; }
-        var fc = s.Center + faceN * hN;
+        var ax = s.axisX; var ay = s.axisY; var az = s.axisZ;
+        Vector3 faceN = ax * -MathF.Sign(ax.Y); float hN = s.half.X; Vector3 u = ay, v = az; float hu = s.half.Y, hv = s.half.Z;
+        if (MathF.Abs(ay.Y) > MathF.Abs(faceN.Y)) { faceN = ay * -MathF.Sign(ay.Y); hN = s.half.Y; u = ax; v = az; hu = s.half.X; hv = s.half.Z; }
+        if (MathF.Abs(az.Y) > MathF.Abs(faceN.Y)) { faceN = az * -MathF.Sign(az.Y); hN = s.half.Z; u = ax; v = ay; hu = s.half.X; hv = s.half.Y; }
+        var fc = s.center + faceN * hN;
         TerrainPoint(b, bc, tc, fc);
         TerrainPoint(b, bc, tc, fc + u * hu);
         TerrainPoint(b, bc, tc, fc - u * hu);
@@ -398,7 +398,7 @@ public sealed partial class PhysicsWorld
         began.Clear();
         foreach (var p in pairs)
         {
-            var key = (p.BodyCollider, p.Other);
+            var key = (p.bodyCollider, p.other);
             touchingNow.Add(key);
             if (!touchingLast.Contains(key)) began.Add(p);
         }
@@ -412,10 +412,10 @@ public sealed partial class PhysicsWorld
         began.Clear();
         foreach (var e in events)
         {
-            var forBody = new Collision(e.BodyCollider, e.Other, e.Impulse, e.RelativeVelocity, e.Point, e.Normal);
-            Send(e.Body.SceneObject, forBody);
-            var forOther = new Collision(e.Other, e.BodyCollider, -e.Impulse, -e.RelativeVelocity, e.Point, -e.Normal);
-            Send(e.Other.SceneObject, forOther);
+            var forBody = new Collision(e.bodyCollider, e.other, e.impulse, e.relativeVelocity, e.point, e.normal);
+            Send(e.body.SceneObject, forBody);
+            var forOther = new Collision(e.other, e.bodyCollider, -e.impulse, -e.relativeVelocity, e.point, -e.normal);
+            Send(e.other.SceneObject, forOther);
         }
     }
 

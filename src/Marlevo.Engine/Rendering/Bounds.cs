@@ -5,8 +5,8 @@ namespace Marlevo.Engine.Rendering;
 /// <summary>An axis-aligned box.</summary>
 public struct Bounds
 {
-    public Vector3 Center;
-    public Vector3 Extents;
+    public Vector3 Center { get; set; }
+    public Vector3 Extents { get; set; }
 
     public Bounds(Vector3 center, Vector3 size)
     {

@@ -3,24 +3,24 @@ using System.Numerics;
 
 namespace Marlevo.Engine.Rendering;
 
-/// <summary>Shader property names mapped to small integer identifiers.</summary>
+/// <summary>Shader property Names mapped to small integer identifiers.</summary>
 public static class ShaderProperty
 {
-    static readonly ConcurrentDictionary<string, int> ids = new(StringComparer.Ordinal);
-    static readonly ConcurrentDictionary<int, string> names = new();
+    static readonly ConcurrentDictionary<string, int> Ids = new(StringComparer.Ordinal);
+    static readonly ConcurrentDictionary<int, string> Names = new();
 
     static int lastId;
 
-    // Tests run runtimes on several threads at once: ids come from one atomic counter, so two names
+    // Tests run runtimes on several threads at once: Ids come from one atomic counter, so two Names
     // registered at the same moment never share an id (a racing duplicate only wastes a number).
-    public static int Id(string name) => ids.GetOrAdd(name, n =>
+    public static int Id(string name) => Ids.GetOrAdd(name, n =>
     {
         int id = Interlocked.Increment(ref lastId);
-        names[id] = n;
+        Names[id] = n;
         return id;
     });
 
-    public static string Name(int id) => names.TryGetValue(id, out var n) ? n : "";
+    public static string Name(int id) => Names.TryGetValue(id, out var n) ? n : "";
 }
 
 /// <summary>A bag of shader property values (floats, vectors, colours, textures).</summary>

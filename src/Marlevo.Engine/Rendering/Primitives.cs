@@ -2,17 +2,20 @@ using System.Numerics;
 
 namespace Marlevo.Engine.Rendering;
 
-/// <summary>Built-in meshes shared by everything that needs them. They are never edited after creation.</summary>
+/// <summary>Built-in meshes shared by everything in one runtime that needs them, made on first use. They
+/// are never edited after creation; each runtime has its own, so two games never share one.</summary>
 public static class Primitives
 {
-    static Mesh? cube, quad, sphere;
+    sealed class Built { public Mesh? cube, quad, sphere; }
+
+    static Built B => Runtime.Current.Service<Built>();
 
     /// <summary>Unit cube centred on the origin, one flat normal per face.</summary>
-    public static Mesh Cube => cube ??= MakeCube();
+    public static Mesh Cube => B.cube ??= MakeCube();
     /// <summary>Unit quad in the x-y plane facing −z (towards a camera behind it).</summary>
-    public static Mesh Quad => quad ??= MakeQuad();
+    public static Mesh Quad => B.quad ??= MakeQuad();
     /// <summary>Unit-diameter UV sphere.</summary>
-    public static Mesh Sphere => sphere ??= MakeSphere(24, 16);
+    public static Mesh Sphere => B.sphere ??= MakeSphere(24, 16);
 
     static Mesh MakeCube()
     {

@@ -30,17 +30,19 @@ public sealed class Texture2D
     public Color GetPixel(int x, int y) => Pixels[y * Width + x];
     public void Apply() => Version++;
 
-    static Texture2D? white;
-    /// <summary>A shared plain white 4×4 texture.</summary>
+    sealed class Built { public Texture2D? white; }
+
+    /// <summary>A plain white 4×4 texture, made once per runtime and shared within it.</summary>
     public static Texture2D White
     {
         get
         {
-            if (white != null) return white;
+            var built = Runtime.Current.Service<Built>();
+            if (built.white != null) return built.white;
             var t = new Texture2D(4, 4, false, "White");
             Array.Fill(t.Pixels, new Color32(255, 255, 255, 255));
             t.Apply();
-            return white = t;
+            return built.white = t;
         }
     }
 }

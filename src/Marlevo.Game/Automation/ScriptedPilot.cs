@@ -54,13 +54,13 @@ public sealed class ScriptedPilot
     ];
 
     /// <summary>Final approach: from <see cref="ApproachFrom"/> down to the water at <see cref="TouchDown"/>.</summary>
-    public Vector3 ApproachFrom = new(0, 120, -1700);
-    public Vector3 TouchDown = new(0, 0, -450);
-    public Leg[] Course = DefaultCourse();
+    public Vector3 ApproachFrom { get; set; } = new(0, 120, -1700);
+    public Vector3 TouchDown { get; set; } = new(0, 0, -450);
+    public Leg[] Course { get; set; } = DefaultCourse();
     /// <summary>When false the pilot climbs out and keeps flying the circuit without landing.</summary>
-    public bool Land = true;
+    public bool Land { get; set; } = true;
     /// <summary>Lowest height above the ground ahead that the pilot keeps outside the approach, metres.</summary>
-    public float TerrainClearance = 90f;
+    public float TerrainClearance { get; set; } = 90f;
 
     public Stage Current { get; private set; } = Stage.Waiting;
     public int LegIndex { get; private set; }

@@ -65,17 +65,17 @@ public static class IslandScenery
     /// slope). The colours and heights are offered as properties; the sea level is at world height 0.</summary>
     public static Material TerrainMaterial(int level)
     {
-        var m = new Material("Terrain", $"Islands {level}") { color = Color.White };
-        m.SetColor("_SandColor", new Color(0.86f, 0.79f, 0.6f));
-        m.SetColor("_GrassColor", new Color(0.24f, 0.5f, 0.18f));
-        m.SetColor("_ForestColor", new Color(0.12f, 0.34f, 0.12f));
-        m.SetColor("_RockColor", new Color(0.47f, 0.43f, 0.39f));
-        m.SetColor("_SeabedColor", new Color(0.62f, 0.58f, 0.45f));
-        m.SetFloat("_SeaLevel", 0f);
-        m.SetFloat("_SandHeight", 4f);
-        m.SetFloat("_RockSlope", 0.75f);
-        m.SetFloat("_Metallic", 0f);
-        m.SetFloat("_Smoothness", 0.1f);
+        var m = new Material(ShaderNames.Terrain, $"Islands {level}") { color = Color.White };
+        m.SetColor(ShaderProps.SandColor, new Color(0.86f, 0.79f, 0.6f));
+        m.SetColor(ShaderProps.GrassColor, new Color(0.24f, 0.5f, 0.18f));
+        m.SetColor(ShaderProps.ForestColor, new Color(0.12f, 0.34f, 0.12f));
+        m.SetColor(ShaderProps.RockColor, new Color(0.47f, 0.43f, 0.39f));
+        m.SetColor(ShaderProps.SeabedColor, new Color(0.62f, 0.58f, 0.45f));
+        m.SetFloat(ShaderProps.SeaLevel, 0f);
+        m.SetFloat(ShaderProps.SandHeight, 4f);
+        m.SetFloat(ShaderProps.RockSlope, 0.75f);
+        m.SetFloat(ShaderProps.Metallic, 0f);
+        m.SetFloat(ShaderProps.Smoothness, 0.1f);
         return m;
     }
 

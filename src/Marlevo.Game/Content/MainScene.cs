@@ -49,6 +49,9 @@ public sealed class MainScene : SceneBuilder
         overlay.AddComponent<GameHUD>();
         overlay.AddComponent<FlightHUD>(h => h.airplane = plane);
 
+        var whales = new SceneObject("Whales", scene);
+        whales.AddComponent<WhaleSpawner>(s => { s.whaleTemplate = WhaleModel.Template(); s.player = plane.Transform; });
+
         var gm = new SceneObject("Game Manager", scene);
         gm.AddComponent<GameManager>(g =>
         {
@@ -76,6 +79,7 @@ public sealed class MainScene : SceneBuilder
             b.SetInertiaFromBox(PlaneInertiaBox);
         });
         AddColliders(root);
+        WaterSprayRig.Attach(root);
 
         var propL = model.PropellerL;
         var propR = model.PropellerR;
@@ -112,18 +116,19 @@ public sealed class MainScene : SceneBuilder
     {
         var o = new SceneObject("PropellerDisc", propeller.SceneObject.Scene);
         o.Transform.SetParent(propeller, false);
-        var mat = new Material("Lit", "PropellerDisc") { color = new Color(0.12f, 0.12f, 0.13f, 0.24f), blend = BlendMode.AlphaBlend, renderQueue = 3000 };
-        mat.SetFloat("_Smoothness", 0.2f);
+        var mat = new Material(ShaderNames.Lit, "PropellerDisc") { color = new Color(0.12f, 0.12f, 0.13f, 0.24f), blend = BlendMode.AlphaBlend, renderQueue = 3000 };
+        mat.SetFloat(ShaderProps.Smoothness, 0.2f);
         return o.AddComponent<MeshRenderer>(r =>
         {
-            r.mesh = discMesh ??= DiscMesh(FloatPlaneModel.PropellerRadius, 40);
+            r.mesh = o.Runtime.Service<Built>().propellerDisc ??= DiscMesh(FloatPlaneModel.PropellerRadius, 40);
             r.material = mat;
             r.castShadows = false;
             r.enabled = false;
         });
     }
 
-    static Mesh? discMesh;
+    /// <summary>Meshes made once per runtime and shared by every plane in it.</summary>
+    sealed class Built { public Mesh? propellerDisc; }
 
     static Mesh DiscMesh(float radius, int segments)
     {
@@ -157,7 +162,7 @@ public sealed class MainScene : SceneBuilder
     {
         var o = new SceneObject("Ocean", scene);
         o.layer = SceneObject.IgnoreRaycastLayer;
-        var mat = new Material("Ocean", "Ocean");
+        var mat = new Material(ShaderNames.Ocean, "Ocean");
         o.AddComponent<MeshRenderer>(r => { r.mesh = mesh; r.material = mat; r.castShadows = false; });
         return o.AddComponent<OceanWaves>(w => w.material = mat);
     }

@@ -7,10 +7,12 @@ public static class MarlevoGame
 {
     public const string MainSceneName = "Marlevo_Main";
 
-    /// <summary>Registers every scene and loads the main scene into the runtime.</summary>
-    public static void Boot(Runtime runtime)
+    /// <summary>Registers every scene and loads the main scene into the runtime, configured by the host's
+    /// <paramref name="options"/> when it gives any.</summary>
+    public static void Boot(Runtime runtime, GameOptions? options = null)
     {
         runtime.MakeCurrent();
+        options?.Apply();
         Register(runtime.Scenes);
         runtime.Scenes.LoadSingleNow(0);
     }

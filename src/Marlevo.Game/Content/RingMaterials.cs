@@ -22,10 +22,10 @@ public static class RingMaterials
 
     static Material Make(string name, Color albedo, float smoothness, float metallic, Color emission)
     {
-        var m = new Material("Lit", name) { color = albedo };
-        m.SetFloat("_Smoothness", smoothness);
-        m.SetFloat("_Metallic", metallic);
-        m.SetColor("_EmissionColor", emission);
+        var m = new Material(ShaderNames.Lit, name) { color = albedo };
+        m.SetFloat(ShaderProps.Smoothness, smoothness);
+        m.SetFloat(ShaderProps.Metallic, metallic);
+        m.SetColor(ShaderProps.EmissionColor, emission);
         return m;
     }
 }

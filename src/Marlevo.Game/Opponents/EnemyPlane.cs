@@ -113,17 +113,17 @@ public sealed class EnemyPlane : Behaviour
         if (target == null || !target.Exists || !(dt > 0f)) return;
         var tr = Transform;
         var p = tr.Position;
-        var T = target.Transform.Position;
+        var t = target.Transform.Position;
         var v = targetBody != null ? targetBody.velocity : Vector3.Zero;
         bool down = target.IsOnWater || target.IsCrashed;
 
-        float distance = Vector3.Distance(p, T);
-        var aim = LeadPoint(p, T, v, bulletSpeed);
+        float distance = Vector3.Distance(p, t);
+        var aim = LeadPoint(p, t, v, bulletSpeed);
 
         var forward = tr.Forward;
         Vector3 d;
         if (retreating) d = retreatDir;
-        else if (down) d = T + Vector3.UnitY * CircleHeight + tr.Right * CircleOffset - p;
+        else if (down) d = t + Vector3.UnitY * CircleHeight + tr.Right * CircleOffset - p;
         else d = aim - p;
         d = MathX.NormalizeSafe(d);
         d = AvoidGround(p, forward, d);

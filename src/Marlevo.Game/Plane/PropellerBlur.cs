@@ -16,7 +16,7 @@ public sealed class PropellerBlur : Behaviour
     /// <summary>Spin rate above which the blades blur, degrees per second.</summary>
     public float blurRate = 700f;
 
-    static readonly int ColorId = ShaderProperty.Id("_Color");
+    static readonly int ColorId = ShaderProperty.Id(ShaderProps.Color);
     PlaneHealth? health;
 
     public bool Blurred { get; private set; }

@@ -30,8 +30,9 @@ public static class ChipMusic
         public int[]? bassRiff;
     }
 
-    /// <summary>Plays during every level. It has no lead voice.</summary>
-    public static readonly Song Levels = new()
+    /// <summary>Plays during every level. It has no lead voice. A fresh copy on each call, so no caller
+    /// can change the tune for another.</summary>
+    public static Song Levels => new()
     {
         tempo = 140f,
         lead = new int[64],
@@ -45,8 +46,8 @@ public static class ChipMusic
         bassRiff = [0, 0, -1, 0, -1, 0, 12, -1, 0, -1, 0, 0, 10, -1, 7, -1],
     };
 
-    /// <summary>Plays on the final screen once the game has been finished.</summary>
-    public static readonly Song Victory = new()
+    /// <summary>Plays on the final screen once the game has been finished. A fresh copy on each call.</summary>
+    public static Song Victory => new()
     {
         tempo = 138f,
         lead =
@@ -109,9 +110,9 @@ public static class ChipMusic
     public static float[] Render(Song song)
     {
         ArgumentNullException.ThrowIfNull(song);
-        int L = StepLength(song);
+        int stepLength = StepLength(song);
         int steps = song.roots.Length * 32;
-        var output = new float[L * steps];
+        var output = new float[stepLength * steps];
         if (output.Length == 0) return output;
 
         // The held noise is the only thing carried from sample to sample: draw it first, in order, and every
@@ -122,19 +123,21 @@ public static class ChipMusic
 
         var voices = new Voices(song);
         int bars = steps / 16;
-        Parallel.For(0, bars, bar => RenderSteps(voices, L, bar * 16, bar * 16 + 16, held, output));
+        Parallel.For(0, bars, bar => RenderSteps(voices, stepLength, bar * 16, bar * 16 + 16, held, output));
         return output;
     }
 
     /// <summary>What the renderer needs of a song, read once per render.</summary>
     sealed class Voices(Song song)
     {
-        public readonly Song Song = song;
-        public readonly bool HasRiff = song.bassRiff != null;
-        public readonly bool[] Kick = StrikeMask(song.kick), Snare = StrikeMask(song.snare), Hat = StrikeMask(song.hat);
+        public Song Song { get; } = song;
+        public bool HasRiff { get; } = song.bassRiff != null;
+        public bool[] Kick { get; } = StrikeMask(song.kick);
+        public bool[] Snare { get; } = StrikeMask(song.snare);
+        public bool[] Hat { get; } = StrikeMask(song.hat);
     }
 
-    static void RenderSteps(Voices v, int L, int firstStep, int endStep, float[] held, float[] output)
+    static void RenderSteps(Voices v, int stepLength, int firstStep, int endStep, float[] held, float[] output)
     {
         var song = v.Song;
         bool hasRiff = v.HasRiff;
@@ -156,7 +159,7 @@ public static class ChipMusic
             float duty = secondPass ? 0.25f : 0.5f;
             // The lead's oscillator runs from the start of its eighth note, so the vibrato's swing stays the
             // same size all through the song instead of growing with the time since the song began.
-            int noteStart = (step - half) * L;
+            int noteStart = (step - half) * stepLength;
 
             int r = song.roots[chord];
             int interval = (step % 4) switch
@@ -176,12 +179,12 @@ public static class ChipMusic
             float bassHz = bassOn ? Hz(bassNote) : 0f;
 
             bool k = v.Kick[s], sn = v.Snare[s], hh = v.Hat[s];
-            int stepStart = step * L;
-            int stepEnd = stepStart + L;
+            int stepStart = step * stepLength;
+            int stepEnd = stepStart + stepLength;
 
             for (int i = stepStart; i < stepEnd; i++)
             {
-                float u = (i - stepStart) / (float)L;
+                float u = (i - stepStart) / (float)stepLength;
                 float t = i / (float)SampleRate;
 
                 float lead = 0f;
@@ -216,7 +219,7 @@ public static class ChipMusic
                 float z = held[i / 6];
 
                 float drums = 0f;
-                if (k) drums += (1f - u) * 0.32f * MathF.Sin(2f * MathF.PI * (110f - 70f * u) * u * L / SampleRate);
+                if (k) drums += (1f - u) * 0.32f * MathF.Sin(2f * MathF.PI * (110f - 70f * u) * u * stepLength / SampleRate);
                 if (sn) drums += (1f - u) * (1f - u) * 0.24f * z;
                 if (hh) drums += 0.07f * z * Clamp01(1f - 3f * u);
 

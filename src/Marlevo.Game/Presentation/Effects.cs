@@ -10,7 +10,7 @@ namespace Marlevo.Presentation;
 public static class Effects
 {
     /// <summary>The unlit, alpha-blended sprite shader the host draws particles and stars with.</summary>
-    public const string SpriteShader = "Sprites/Default";
+    public const string SpriteShader = ShaderNames.SpritesDefault;
     public const int SoftDotSize = 64;
 
     sealed class Shared

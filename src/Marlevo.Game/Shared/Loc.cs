@@ -8,18 +8,12 @@ public static class Loc
 {
     sealed class Shared { public string? language; }
 
-    static string defaultLanguage = "en";
-
-    /// <summary>"ru" selects Russian, anything else English. Set once at start-up; set with no runtime
-    /// current it becomes the default of every runtime, otherwise it applies to the current runtime only.</summary>
+    /// <summary>"ru" selects Russian, anything else English; English until the running game is told otherwise
+    /// (the host does so through its boot options). It belongs to the current runtime.</summary>
     public static string Language
     {
-        get => (Runtime.HasCurrent ? Runtime.Current.Service<Shared>().language : null) ?? defaultLanguage;
-        set
-        {
-            if (Runtime.HasCurrent) Runtime.Current.Service<Shared>().language = value;
-            else defaultLanguage = value;
-        }
+        get => (Runtime.HasCurrent ? Runtime.Current.Service<Shared>().language : null) ?? "en";
+        set => Runtime.Current.Service<Shared>().language = value;
     }
 
     /// <summary>Key → (English, Russian). Built once, never changed.</summary>

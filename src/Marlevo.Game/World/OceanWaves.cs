@@ -29,10 +29,10 @@ public sealed class OceanWaves : Behaviour
         public OceanWaves? instance;
     }
 
-    public static readonly int OceanTimeId = ShaderProperty.Id("_OceanTime");
-    public static readonly int[] WaveIds =
+    public static readonly int OceanTimeId = ShaderProperty.Id(ShaderProps.OceanTime);
+    static readonly int[] WaveIds =
     {
-        ShaderProperty.Id("_WaveA"), ShaderProperty.Id("_WaveB"), ShaderProperty.Id("_WaveC"), ShaderProperty.Id("_WaveD"),
+        ShaderProperty.Id(ShaderProps.WaveA), ShaderProperty.Id(ShaderProps.WaveB), ShaderProperty.Id(ShaderProps.WaveC), ShaderProperty.Id(ShaderProps.WaveD),
     };
 
     /// <summary>The registered surface of the running game, or null.</summary>
@@ -64,48 +64,172 @@ public sealed class OceanWaves : Behaviour
     /// x and z are the horizontal shift, y the height above <see cref="seaLevel"/>.</summary>
     public Vector3 Displacement(Vector3 p)
     {
-        if (!Component.Alive(cachedCamera)) cachedCamera = Camera.Main;
-        float r = 0f;
-        if (cachedCamera != null)
-        {
-            var c = cachedCamera.Transform.Position;
-            float dx = p.X - c.X, dz = p.Z - c.Z;
-            r = MathF.Sqrt(dx * dx + dz * dz);
-        }
-        return Sum(p.X, p.Z, r, CurrentTime);
-    }
-
-    Vector3 Sum(float px, float pz, float r, float t)
-    {
-        Vector3 sum = Vector3.Zero;
-        foreach (var w in waves)
-        {
-            float wavelength = w.W;
-            float fade = MathX.Clamp01(1f - r / (8f * wavelength));
-            float k = 2f * MathF.PI / wavelength;
-            float c = MathF.Sqrt(Gravity / k);
-            float len = MathF.Sqrt(w.X * w.X + w.Y * w.Y);
-            float dx = len > 0 ? w.X / len : 0f, dy = len > 0 ? w.Y / len : 0f;
-            float f = k * (dx * px + dy * pz - c * t);
-            float a = w.Z * fade / k;
-            float cos = MathF.Cos(f);
-            sum.X += dx * a * cos;
-            sum.Y += a * MathF.Sin(f);
-            sum.Z += dy * a * cos;
-        }
-        return sum;
+        bool hasCamera = CameraPosition(out var c);
+        return Sum(p.X, p.Z, hasCamera, c, Terms());
     }
 
     /// <summary>World height of the water surface at q's horizontal position (q.y is ignored).</summary>
-    public float GetHeight(Vector3 q)
+    public float GetHeight(Vector3 q) => Heights().Height(q);
+
+    /// <summary>Heights at many points of one frame: the camera and the wave terms are looked up once for
+    /// all of them. Good only until the waves or the clock change.</summary>
+    public HeightSampler Heights()
     {
-        // A Gerstner surface moves points sideways: find the rest position whose displaced point lies above q.
-        var p = new Vector3(q.X, 0f, q.Z);
-        for (int i = 0; i < 3; i++)
+        bool hasCamera = CameraPosition(out var c);
+        return new HeightSampler(Terms(), hasCamera, c, seaLevel);
+    }
+
+    public readonly ref struct HeightSampler
+    {
+        readonly ReadOnlySpan<WaveTerm> terms;
+        readonly bool hasCamera;
+        readonly Vector3 camera;
+        readonly float seaLevel;
+
+        internal HeightSampler(ReadOnlySpan<WaveTerm> terms, bool hasCamera, Vector3 camera, float seaLevel)
         {
-            var d = Displacement(p);
-            p = new Vector3(q.X - d.X, 0f, q.Z - d.Z);
+            this.terms = terms;
+            this.hasCamera = hasCamera;
+            this.camera = camera;
+            this.seaLevel = seaLevel;
         }
-        return seaLevel + Displacement(p).Y;
+
+        /// <summary>World height of the water surface at q's horizontal position (q.y is ignored).</summary>
+        public float Height(Vector3 q)
+        {
+            // A Gerstner surface moves points sideways: find the rest position whose displaced point lies above q.
+            // The search needs only the sideways shift and the answer only the height, so each sum works out
+            // the half it needs: the same numbers as the full sum, at half the sines and cosines.
+            float px = q.X, pz = q.Z;
+            for (int i = 0; i < 3; i++)
+            {
+                var d = Shift(px, pz, hasCamera, camera, terms);
+                px = q.X - d.X;
+                pz = q.Z - d.Y;
+            }
+            return seaLevel + OceanWaves.Height(px, pz, hasCamera, camera, terms);
+        }
+    }
+
+    bool CameraPosition(out Vector3 position)
+    {
+        if (!Component.Alive(cachedCamera)) cachedCamera = Camera.Main;
+        position = cachedCamera != null ? cachedCamera.Transform.Position : default;
+        return cachedCamera != null;
+    }
+
+    /// <summary>What a wave contributes that does not depend on the point: worked out once per clock tick
+    /// (and again whenever a wave is changed), not once per wave per query. Foam alone asks for thousands
+    /// of heights a frame.</summary>
+    internal struct WaveTerm
+    {
+        public Vector4 source;
+        public float dx, dy, k, phaseShift, steepness, fadeRange;
+    }
+
+    WaveTerm[] terms = [];
+    Vector4[]? termsWaves;
+    float termsTime = float.NaN;
+
+    ReadOnlySpan<WaveTerm> Terms()
+    {
+        float t = CurrentTime;
+        var w = waves;
+        if (t == termsTime && ReferenceEquals(w, termsWaves) && Unchanged(w)) return terms;
+        if (terms.Length != w.Length) terms = new WaveTerm[w.Length];
+        for (int i = 0; i < w.Length; i++)
+        {
+            var v = w[i];
+            float k = 2f * MathF.PI / v.W;
+            float c = MathF.Sqrt(Gravity / k);
+            float len = MathF.Sqrt(v.X * v.X + v.Y * v.Y);
+            terms[i] = new WaveTerm
+            {
+                source = v,
+                dx = len > 0 ? v.X / len : 0f,
+                dy = len > 0 ? v.Y / len : 0f,
+                k = k,
+                phaseShift = c * t,
+                steepness = v.Z,
+                fadeRange = 8f * v.W,
+            };
+        }
+        termsTime = t;
+        termsWaves = w;
+        return terms;
+    }
+
+    bool Unchanged(Vector4[] w)
+    {
+        if (terms.Length != w.Length) return false;
+        for (int i = 0; i < w.Length; i++)
+            if (terms[i].source != w[i]) return false;
+        return true;
+    }
+
+    static float Distance(float px, float pz, bool hasCamera, Vector3 camera)
+    {
+        if (!hasCamera) return 0f;
+        float cx = px - camera.X, cz = pz - camera.Z;
+        return MathF.Sqrt(cx * cx + cz * cz);
+    }
+
+    /// <summary>The x and z of <see cref="Sum"/> (as x and y).</summary>
+    static Vector2 Shift(float px, float pz, bool hasCamera, Vector3 camera, ReadOnlySpan<WaveTerm> terms)
+    {
+        float r = Distance(px, pz, hasCamera, camera);
+        float sx = 0f, sz = 0f;
+        for (int i = 0; i < terms.Length; i++)
+        {
+            ref readonly var w = ref terms[i];
+            float fade = MathX.Clamp01(1f - r / w.fadeRange);
+            float a = w.steepness * fade / w.k;
+            if (a == 0f) continue;
+            float cos = MathF.Cos(w.k * (w.dx * px + w.dy * pz - w.phaseShift));
+            sx += w.dx * a * cos;
+            sz += w.dy * a * cos;
+        }
+        return new Vector2(sx, sz);
+    }
+
+    /// <summary>The y of <see cref="Sum"/>.</summary>
+    static float Height(float px, float pz, bool hasCamera, Vector3 camera, ReadOnlySpan<WaveTerm> terms)
+    {
+        float r = Distance(px, pz, hasCamera, camera);
+        float y = 0f;
+        for (int i = 0; i < terms.Length; i++)
+        {
+            ref readonly var w = ref terms[i];
+            float fade = MathX.Clamp01(1f - r / w.fadeRange);
+            float a = w.steepness * fade / w.k;
+            if (a == 0f) continue;
+            y += a * MathF.Sin(w.k * (w.dx * px + w.dy * pz - w.phaseShift));
+        }
+        return y;
+    }
+
+    static Vector3 Sum(float px, float pz, bool hasCamera, Vector3 camera, ReadOnlySpan<WaveTerm> terms)
+    {
+        float r = 0f;
+        if (hasCamera)
+        {
+            float cx = px - camera.X, cz = pz - camera.Z;
+            r = MathF.Sqrt(cx * cx + cz * cz);
+        }
+        Vector3 sum = Vector3.Zero;
+        for (int i = 0; i < terms.Length; i++)
+        {
+            ref readonly var w = ref terms[i];
+            float fade = MathX.Clamp01(1f - r / w.fadeRange);
+            float a = w.steepness * fade / w.k;
+            // A flat or faded-out wave adds exactly nothing: skip its sine and cosine.
+            if (a == 0f) continue;
+            float f = w.k * (w.dx * px + w.dy * pz - w.phaseShift);
+            float cos = MathF.Cos(f);
+            sum.X += w.dx * a * cos;
+            sum.Y += a * MathF.Sin(f);
+            sum.Z += w.dy * a * cos;
+        }
+        return sum;
     }
 }

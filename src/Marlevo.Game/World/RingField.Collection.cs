@@ -54,15 +54,15 @@ public sealed partial class RingField
             var source = materials[i];
             if (source == null) continue;
             var shiny = new Material(source);
-            shiny.SetFloat("_Smoothness", 0.95f);
-            shiny.SetFloat("_Metallic", 1f);
-            if (emission > 0f && shiny.HasColor("_EmissionColor"))
-                shiny.SetVector("_EmissionColor", shiny.GetVector("_EmissionColor") * emission);
+            shiny.SetFloat(ShaderProps.Smoothness, 0.95f);
+            shiny.SetFloat(ShaderProps.Metallic, 1f);
+            if (emission > 0f && shiny.HasColor(ShaderProps.EmissionColor))
+                shiny.SetVector(ShaderProps.EmissionColor, shiny.GetVector(ShaderProps.EmissionColor) * emission);
             materials[i] = shiny;
         }
 
         if (glints != null) return;
-        var material = new Material("Sprite", "Glint")
+        var material = new Material(ShaderNames.Sprite, "Glint")
         {
             blend = BlendMode.AlphaBlend,
             mainTexture = StarTexture(),

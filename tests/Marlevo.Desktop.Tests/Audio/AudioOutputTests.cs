@@ -6,7 +6,7 @@ namespace Marlevo.Desktop.Tests.Audio;
 public class AudioOutputTests
 {
     [Fact]
-    public void Start_OpensTheDevice_OrRunsSilentAfterOneWarning()
+    public void Start_opens_the_device_or_runs_silent_after_one_warning()
     {
         var rt = new Runtime();
         var output = AudioOutput.Start(rt);

@@ -42,7 +42,7 @@ public class MixerTests
     [InlineData(333, 1)]
     [InlineData(1000, 1)]
     [InlineData(4096, 2)]
-    public void SameRate_OutputIsTheClipTimesVolume_LoopingWithoutAGap(int block, int channels)
+    public void Same_rate_output_is_the_clip_times_volume_looping_without_a_gap(int block, int channels)
     {
         var clip = Noise(1000, 22050);
         var source = Source(clip, volume: 0.5f);
@@ -58,7 +58,7 @@ public class MixerTests
     }
 
     [Fact]
-    public void Resampled_LoopJoinsSmoothly_AtTheSeam()
+    public void Resampled_loop_joins_smoothly_at_the_seam()
     {
         // Two whole periods of a sine at 22050 Hz, played at 44100 Hz: every second output frame is a clip
         // frame, the others lie halfway, including the one across the seam back to frame 0.
@@ -86,7 +86,7 @@ public class MixerTests
     }
 
     [Fact]
-    public void Muted_IsSilentButKeepsPlaying()
+    public void Muted_is_silent_but_keeps_playing()
     {
         var clip = Noise(1000, 22050);
         var source = Source(clip);
@@ -103,7 +103,7 @@ public class MixerTests
     }
 
     [Fact]
-    public void Paused_IsSilent_AndResumesWhereItStopped()
+    public void Paused_is_silent_and_resumes_where_it_stopped()
     {
         var clip = Noise(1000, 22050);
         var source = Source(clip);
@@ -121,7 +121,7 @@ public class MixerTests
     }
 
     [Fact]
-    public void StoppedOrRestarted_SourcesFollowTheGame()
+    public void Stopped_or_restarted_sources_follow_the_game()
     {
         var clip = Noise(1000, 22050);
         var source = Source(clip);
@@ -140,7 +140,7 @@ public class MixerTests
     }
 
     [Fact]
-    public void ClipWithoutLoop_EndsSilently_AndStopsItsSource()
+    public void Clip_without_loop_ends_silently_and_stops_its_source()
     {
         var clip = Noise(100, 22050);
         var source = Source(clip, loop: false);
@@ -154,7 +154,7 @@ public class MixerTests
     }
 
     [Fact]
-    public void Sources_AddUp_AndTheSumIsClamped()
+    public void Sources_add_up_and_the_sum_is_clamped()
     {
         var a = new AudioClip("a", [0.25f, 0.75f, -0.75f], 1, 22050);
         var b = new AudioClip("b", [0.5f, 0.5f, -0.5f], 1, 22050);
@@ -165,7 +165,7 @@ public class MixerTests
     }
 
     [Fact]
-    public void GameAndAudioThreads_HandOverWithoutTearing()
+    public void Game_and_audio_threads_hand_over_without_tearing()
     {
         // The game thread publishes as fast as it can while the audio thread mixes: the audio must still be
         // the clip, frame after frame, with nothing skipped or repeated.

@@ -11,7 +11,7 @@ public sealed class MusicExportTests : IDisposable
     public void Dispose() => Directory.Delete(dir, recursive: true);
 
     [Fact]
-    public void Run_WritesBothTunes_As16BitMonoWav()
+    public void Run_writes_both_tunes_as_16_bit_mono_wav()
     {
         string target = Path.Combine(dir, "out", "music");
         Assert.Equal(0, MusicExport.Run(target));
@@ -35,7 +35,7 @@ public sealed class MusicExportTests : IDisposable
     }
 
     [Fact]
-    public void WriteWav_ClampsAndRoundsToFullScale()
+    public void Write_wav_clamps_and_rounds_to_full_scale()
     {
         string path = Path.Combine(dir, "edge.wav");
         MusicExport.WriteWav(path, [1.5f, -1.5f, 0.5f, -1f], 22050);

@@ -85,6 +85,63 @@ public class GuiRendererTests
     }
 
     [DisplayFact]
+    public void Draws_the_focus_ring_once_the_keyboard_moves_the_focus()
+    {
+        const int W = 640, H = 360;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.InitWindow(W, H, "gui test");
+        try
+        {
+            var rt = new Runtime { ScreenWidth = W, ScreenHeight = H, ThrowOnCallbackError = true };
+            using var renderer = new GuiRenderer(rt);
+            var d = new SceneObject("ui").AddComponent<Drawer>();
+            d.draw = () =>
+            {
+                GuiApi.Button(new Engine.Rect(100, 100, 200, 50), "");
+                GuiApi.Button(new Engine.Rect(100, 200, 200, 50), "");
+            };
+            var ring = GuiApi.skin.focusRingColor;
+            int rr = (int)(ring.r * 255), rg = (int)(ring.g * 255), rb = (int)(ring.b * 255);
+
+            using (var before = Frame(rt, renderer))
+            {
+                RlAssert.Pixel(before.Image, 98, 125, 128, 128, 128);   // no ring for the mouse player
+                RlAssert.Pixel(before.Image, 98, 225, 128, 128, 128);
+            }
+            rt.Input.TapKey(Key.Tab);
+            using (var after = Frame(rt, renderer))
+            {
+                RlAssert.Pixel(after.Image, 98, 125, rr, rg, rb);       // on the ring's left side, in the gap outside the button
+                RlAssert.Pixel(after.Image, 200, 98, rr, rg, rb);       // and its top
+                RlAssert.Pixel(after.Image, 92, 125, 128, 128, 128);    // nothing further out
+                RlAssert.Pixel(after.Image, 98, 225, 128, 128, 128);    // the other button has none
+                var dark = Raylib.GetImageColor(after.Image, 96, 125);  // the halo just outside the line
+                Assert.True(dark.R < 110, $"no dark halo outside the ring: {dark.R}");
+            }
+        }
+        finally { Raylib.CloseWindow(); }
+    }
+
+    sealed class Shot(Image image) : IDisposable
+    {
+        public Image Image => image;
+        public void Dispose() => Raylib.UnloadImage(image);
+    }
+
+    static Shot Frame(Runtime rt, GuiRenderer renderer)
+    {
+        rt.Frame(1f / 60);
+        rt.RunGui();
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(new Raylib_cs.Color(128, 128, 128, 255));
+        renderer.Draw(rt.Gui.Commands);
+        Rlgl.DrawRenderBatchActive();
+        var shot = new Shot(Raylib.LoadImageFromScreen());
+        Raylib.EndDrawing();
+        return shot;
+    }
+
+    [DisplayFact]
     public void Measures_text_with_the_loaded_font_and_keeps_one_raster_per_size()
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);

@@ -38,6 +38,19 @@ public class GuiTextLayoutTests
         Assert.Equal(new Vector2(x, y), lines[0].Position);
     }
 
+    [Fact]
+    public void Laying_out_into_a_reused_list_allocates_nothing()
+    {
+        var into = new List<GuiTextLayout.LineRange>();
+        Func<ReadOnlySpan<char>, float> measure = s => s.Length * 10f;
+        const string text = "one two three four five\nsix seven";
+        GuiTextLayout.LayoutRanges(text, new Vector2(85, 200), TextAnchor.MiddleCenter, true, 20, measure, into);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        GuiTextLayout.LayoutRanges(text, new Vector2(85, 200), TextAnchor.MiddleCenter, true, 20, measure, into);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(["one two", "three", "four", "five", "six", "seven"], into.Select(l => text.Substring(l.Start, l.Length)));
+    }
+
     [Theory]
     [InlineData("<b>Gold</b> +5", "Gold +5")]
     [InlineData("<color=#ffcc33>x</color>", "x")]

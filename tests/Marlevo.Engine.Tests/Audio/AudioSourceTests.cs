@@ -6,7 +6,7 @@ namespace Marlevo.Engine.Tests.Audio;
 public class AudioSourceTests
 {
     [Fact]
-    public void Clip_SetData_FillsFromTheGivenFrame_AndDropsWhatDoesNotFit()
+    public void Clip_set_data_fills_from_the_given_frame_and_drops_what_does_not_fit()
     {
         var clip = AudioClip.Create("c", 4, 2, 22050);
         Assert.Equal(4, clip.SampleFrames);
@@ -16,7 +16,7 @@ public class AudioSourceTests
     }
 
     [Fact]
-    public void Source_TakesReportsOnlyAboutItsCurrentPlay()
+    public void Source_takes_reports_only_about_its_current_play()
     {
         var rt = new Runtime();
         var source = new SceneObject("s").AddComponent<AudioSource>();
@@ -44,7 +44,7 @@ public class AudioSourceTests
     }
 
     [Fact]
-    public void GlobalPause_BelongsToTheRuntime()
+    public void Global_pause_belongs_to_the_runtime()
     {
         var a = new Runtime();
         AudioListener.pause = true;

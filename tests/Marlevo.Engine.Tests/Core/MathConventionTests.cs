@@ -10,7 +10,7 @@ public class MathConventionTests
         Assert.True(Vector3.Distance(expected, actual) < tol, $"expected {expected}, got {actual}");
 
     [Fact]
-    public void PositiveRotationsFollowTheLeftHandedSense()
+    public void Positive_rotations_follow_the_left_handed_sense()
     {
         Near(Vector3.UnitX, Vector3.Transform(Vector3.UnitZ, MathX.Euler(0, 90, 0)));    // nose right
         Near(-Vector3.UnitY, Vector3.Transform(Vector3.UnitZ, MathX.Euler(90, 0, 0)));   // nose down
@@ -19,7 +19,7 @@ public class MathConventionTests
     }
 
     [Fact]
-    public void EulerAppliesZThenXThenY()
+    public void Euler_applies_z_then_x_then_y()
     {
         var q = MathX.Euler(30, 50, 70);
         var manual = MathX.AngleAxis(50, Vector3.UnitY) * MathX.AngleAxis(30, Vector3.UnitX) * MathX.AngleAxis(70, Vector3.UnitZ);
@@ -29,7 +29,7 @@ public class MathConventionTests
     }
 
     [Fact]
-    public void LookRotationPutsZAlongForwardAndKeepsUpUp()
+    public void Look_rotation_puts_z_along_forward_and_keeps_up_up()
     {
         var f = Vector3.Normalize(new Vector3(1, 0.5f, -2));
         var q = MathX.LookRotation(f, Vector3.UnitY);
@@ -45,11 +45,11 @@ public class MathConventionTests
     [InlineData(1f, 0f, 0f, 90f)]
     [InlineData(0f, 0f, -1f, 180f)]
     [InlineData(-1f, 0f, 0f, 270f)]
-    public void HeadingIsClockwiseFromForwardSeenFromAbove(float x, float y, float z, float heading) =>
+    public void Heading_is_clockwise_from_forward_seen_from_above(float x, float y, float z, float heading) =>
         Assert.Equal(heading, MathX.Heading(new Vector3(x, y, z)), 3);
 
     [Fact]
-    public void RotateTowardsAndSlerpStopAtTheirTargets()
+    public void Rotate_towards_and_slerp_stop_at_their_targets()
     {
         var a = Quaternion.Identity;
         var b = MathX.Euler(0, 120, 0);

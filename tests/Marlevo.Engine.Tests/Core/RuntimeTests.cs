@@ -19,7 +19,7 @@ public class RuntimeTests
     }
 
     [Fact]
-    public void FrameOrderAndFixedStepsFollowTheClock()
+    public void Frame_order_and_fixed_steps_follow_the_clock()
     {
         var rt = new Runtime();
         var r = new SceneObject("R").AddComponent<Recorder>();
@@ -36,7 +36,7 @@ public class RuntimeTests
     }
 
     [Fact]
-    public void DestructionIsDeferredToTheEndOfTheFrame()
+    public void Destruction_is_deferred_to_the_end_of_the_frame()
     {
         var rt = new Runtime();
         var o = new SceneObject("O");
@@ -69,7 +69,7 @@ public class RuntimeTests
     }
 
     [Fact]
-    public void RoutinesWaitAcrossFramesAndStopWithTheirOwner()
+    public void Routines_wait_across_frames_and_stop_with_their_owner()
     {
         var rt = new Runtime();
         var w = new SceneObject("W").AddComponent<Waiter>();
@@ -105,7 +105,7 @@ public class RuntimeTests
     }
 
     [Fact]
-    public void StoppingARoutineRunsItsFinallyBlocks()
+    public void Stopping_a_routine_runs_its_finally_blocks()
     {
         var rt = new Runtime();
         var c = new SceneObject("C").AddComponent<Cleaner>();
@@ -122,7 +122,7 @@ public class RuntimeTests
     }
 
     [Fact]
-    public void RuntimesDoNotShareState()
+    public void Runtimes_do_not_share_state()
     {
         var a = new Runtime(seed: 1);
         var oa = new SceneObject("A");

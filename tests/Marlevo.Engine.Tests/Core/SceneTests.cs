@@ -28,7 +28,7 @@ public class SceneTests
     }
 
     [Fact]
-    public void AdditiveLoadPreparesInTheBackgroundAndBuildsOnAFrame()
+    public void Additive_load_prepares_in_the_background_and_builds_on_a_frame()
     {
         using var gate = new ManualResetEventSlim();
         var rt = WithCatalogue(gate);
@@ -43,7 +43,7 @@ public class SceneTests
     }
 
     [Fact]
-    public void ReloadingTheMainSceneKeepsOnlyObjectsMarkedToSurvive()
+    public void Reloading_the_main_scene_keeps_only_objects_marked_to_survive()
     {
         var rt = WithCatalogue();
         var keep = new SceneObject("Keeper");
@@ -62,7 +62,7 @@ public class SceneTests
     }
 
     [Fact]
-    public void TemplateCopiesAreIndependent()
+    public void Template_copies_are_independent()
     {
         var rt = WithCatalogue();
         var t = new ObjectTemplate("Box", parent =>

@@ -9,7 +9,7 @@ public class SavedSettingsTests : IDisposable
     public void Dispose() => Directory.Delete(dir, true);
 
     [Fact]
-    public void ValuesSurviveARestart()
+    public void Values_survive_a_restart()
     {
         var log = new LogBook();
         var p = new SavedSettings(File1, log);
@@ -25,7 +25,7 @@ public class SavedSettingsTests : IDisposable
     }
 
     [Fact]
-    public void AnUnreadableFileIsMovedAsideAndDefaultsAreUsed()
+    public void An_unreadable_file_is_moved_aside_and_defaults_are_used()
     {
         File.WriteAllText(File1, "{ not json");
         var log = new LogBook();
@@ -39,14 +39,14 @@ public class SavedSettingsTests : IDisposable
     }
 
     [Fact]
-    public void AFailedWriteLeavesTheOldFileWhole()
+    public void A_failed_write_leaves_the_old_file_whole()
     {
         var log = new LogBook();
         var p = new SavedSettings(File1, log);
         p.SetInt("Marlevo.Coins", 5);
         p.Save();
         p.SetInt("Marlevo.Coins", 6);
-        p.BeforeCommit = _ => throw new IOException("disk full");
+        p.beforeCommit = _ => throw new IOException("disk full");
         p.Save();
         Assert.Contains(log.Entries, e => e.Level >= LogLevel.Warning);
         Assert.Equal(5, new SavedSettings(File1, new LogBook()).GetInt("Marlevo.Coins"));
@@ -56,7 +56,7 @@ public class SavedSettingsTests : IDisposable
 public class SharedRandomTests
 {
     [Fact]
-    public void RangesAndStateRestore()
+    public void Ranges_and_state_restore()
     {
         var r = new SharedRandom(3);
         for (int i = 0; i < 200_000; i++)
@@ -79,7 +79,7 @@ public class SharedRandomTests
     }
 
     [Fact]
-    public void NoiseStaysInUnitRangeAndIsSmooth()
+    public void Noise_stays_in_unit_range_and_is_smooth()
     {
         float prev = Noise.Perlin(0.3f, 0.7f);
         for (int i = 0; i < 10_000; i++)

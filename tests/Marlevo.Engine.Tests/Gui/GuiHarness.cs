@@ -13,7 +13,7 @@ sealed class GuiHarness
         protected internal override void OnGui() => draw?.Invoke();
     }
 
-    public readonly Runtime Runtime;
+    public Runtime Runtime { get; }
     public GuiHarness(int width = 1280, int height = 720)
     {
         Runtime = new Runtime { ScreenWidth = width, ScreenHeight = height, ThrowOnCallbackError = true };

@@ -263,6 +263,35 @@ public class ParticleEmitterTests
     }
 
     [Fact]
+    public void Overwriting_the_first_particles_keeps_the_ones_after_them()
+    {
+        var (rt, e) = Make(e => e.maxParticles = 20);
+        e.Emit(10);
+        var buf = new Particle[4];
+        Assert.Equal(4, e.GetParticles(buf));
+        var kept = e.LiveParticles[4..].ToArray();
+        for (int i = 0; i < 4; i++) buf[i].position = new Vector3(i, 50, 0);
+        e.OverwriteParticles(buf);
+        Assert.Equal(10, e.ParticleCount);
+        for (int i = 0; i < 4; i++) Assert.Equal(new Vector3(i, 50, 0), e.LiveParticles[i].position);
+        Assert.Equal(kept, e.LiveParticles[4..].ToArray());
+        // Writing more than are alive adds the rest, as setting them would.
+        e.OverwriteParticles(new Particle[12].Select(p => p with { lifetime = 5f, remainingLifetime = 5f }).ToArray());
+        Assert.Equal(12, e.ParticleCount);
+    }
+
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(10.4f)]
+    [InlineData(0f)]
+    public void The_start_speed_multiplier_scales_every_speed_drawn(float multiplier)
+    {
+        var (rt, e) = Make(e => { e.startSpeed = new(2f, 3f); e.startSpeedMultiplier = multiplier; });
+        e.Emit(200);
+        foreach (var p in e.LiveParticles) Assert.InRange(p.velocity.Length(), 2f * multiplier - 1e-3f, 3f * multiplier + 1e-3f);
+    }
+
+    [Fact]
     public void Start_colour_between_two_colours_stays_between_them()
     {
         var a = new Color(0.1f, 0.2f, 0.3f, 0.8f);

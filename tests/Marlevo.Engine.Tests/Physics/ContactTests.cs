@@ -48,7 +48,7 @@ public class ContactTests
     [Theory]
     [InlineData(0.6f)]
     [InlineData(0.25f)]
-    public void A_sliding_box_stops_where_Coulomb_friction_says(float friction)
+    public void A_sliding_box_stops_where_coulomb_friction_says(float friction)
     {
         var s = new PhysicsScene();
         var terrain = s.FlatTerrain(2f);

@@ -93,7 +93,7 @@ internal sealed class PhysicsScene
 /// <summary>Records the collisions reported to its object.</summary>
 internal sealed class CollisionLog : Behaviour
 {
-    public readonly List<Collision> Seen = new();
+    public List<Collision> Seen { get; } = new();
     public bool DestroyOnHit { get; set; }
 
     protected internal override void OnCollisionEnter(Collision collision)

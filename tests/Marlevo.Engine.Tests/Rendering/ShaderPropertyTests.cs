@@ -5,7 +5,7 @@ namespace Marlevo.Engine.Tests.Rendering;
 public class ShaderPropertyTests
 {
     [Fact]
-    public void NamesRegisteredFromManyThreadsAtOnceGetDistinctIds()
+    public void Names_registered_from_many_threads_at_once_get_distinct_ids()
     {
         const int threads = 8, perThread = 500;
         var ids = new int[threads, perThread];

@@ -77,7 +77,7 @@ public class LocTests
     }
 
     [Fact]
-    public void Any_language_other_than_ru_is_English()
+    public void Any_language_other_than_ru_is_english()
     {
         Use("RU");
         Assert.Equal("Sunset", Loc.T("level2_name"));

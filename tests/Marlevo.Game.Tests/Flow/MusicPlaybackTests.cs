@@ -39,7 +39,7 @@ public sealed class MusicPlaybackTests : IDisposable
     [InlineData(null, false)]
     [InlineData(1, false)]
     [InlineData(0, true)]
-    public void EnteringALevel_PlaysTheLevelTuneInALoop_OnOneSource(int? setting, bool muted)
+    public void Entering_a_level_plays_the_level_tune_in_a_loop_on_one_source(int? setting, bool muted)
     {
         var (rt, gm) = StartGame(setting);
         var music = gm.Music;
@@ -67,7 +67,7 @@ public sealed class MusicPlaybackTests : IDisposable
     }
 
     [Fact]
-    public void PlayMusic_SwapsTheClip_AndKeepsTheSource()
+    public void Play_music_swaps_the_clip_and_keeps_the_source()
     {
         var (_, gm) = StartGame(1);
         var music = gm.Music!;
@@ -80,7 +80,7 @@ public sealed class MusicPlaybackTests : IDisposable
     }
 
     [Fact]
-    public void MKey_FlipsTheMusic_MutesTheSource_AndSavesTheSetting()
+    public void Key_m_flips_the_music_mutes_the_source_and_saves_the_setting()
     {
         var (rt, gm) = StartGame(null);
         var music = gm.Music!;
@@ -103,7 +103,7 @@ public sealed class MusicPlaybackTests : IDisposable
     }
 
     [Fact]
-    public void MKey_IsIgnoredWithoutAKeyboard()
+    public void Key_m_is_ignored_without_a_keyboard()
     {
         var (rt, gm) = StartGame(1);
         rt.Input.KeyboardPresent = false;
@@ -117,7 +117,7 @@ public sealed class MusicPlaybackTests : IDisposable
     [InlineData(1, true)]
     [InlineData(0, false)]
     [InlineData(2, false)] // only 1 means on
-    public void MusicOn_ReadsTheSavedSetting(int saved, bool on)
+    public void Music_on_reads_the_saved_setting(int saved, bool on)
     {
         var (_, gm) = StartGame(saved);
         Assert.Equal(on, gm.MusicOn);

@@ -6,7 +6,7 @@ namespace Marlevo.Game.Tests.Flow;
 public class PlayabilityTests
 {
     [Fact]
-    public void ScriptedPilotTakesOffFliesTheCircuitAndLands()
+    public void Scripted_pilot_takes_off_flies_the_circuit_and_lands()
     {
         using var g = new GameFixture();
         var pilot = new ScriptedPilot();
@@ -27,7 +27,7 @@ public class PlayabilityTests
     }
 
     [Fact]
-    public void ScriptedPilotFliesThroughARingAndTheCountersShowIt()
+    public void Scripted_pilot_flies_through_a_ring_and_the_counters_show_it()
     {
         using var g = new GameFixture();
         Assert.True(g.Until(() => g.Game.Phase == StagePhase.Ready, 10f));

@@ -28,7 +28,7 @@ public class StageFlowTests
     }
 
     [Fact]
-    public void ShortHopStaysReadyAndTheSecondStartsAgain()
+    public void Short_hop_stays_ready_and_the_second_starts_again()
     {
         using var g = ReadyGame();
         Hold(g, new(0, 20, 0), new(0, 0, 40), 0.9f);
@@ -44,7 +44,7 @@ public class StageFlowTests
     [InlineData(17.9f, 1.6f, true)]
     [InlineData(18.0f, 3.0f, false)]
     [InlineData(17.9f, 1.4f, false)]
-    public void LandingCompletesOnlySlowAndAfterTheHold(float speed, float seconds, bool completes)
+    public void Landing_completes_only_slow_and_after_the_hold(float speed, float seconds, bool completes)
     {
         using var g = ReadyGame();
         g.Game.Phase = StagePhase.Flying;
@@ -54,7 +54,7 @@ public class StageFlowTests
     }
 
     [Fact]
-    public void BouncingOffTheWaterRestartsTheLandingClock()
+    public void Bouncing_off_the_water_restarts_the_landing_clock()
     {
         using var g = ReadyGame();
         g.Game.Phase = StagePhase.Flying;
@@ -67,7 +67,7 @@ public class StageFlowTests
     }
 
     [Fact]
-    public void DestructionInTheLandingFrameWins()
+    public void Destruction_in_the_landing_frame_wins()
     {
         using var g = ReadyGame();
         g.Prefs().SetInt(GameManager.CoinsKey, 0);
@@ -84,7 +84,7 @@ public class StageFlowTests
     }
 
     [Fact]
-    public void ADiveIntoTheSeaDestroysThePlane()
+    public void A_dive_into_the_sea_destroys_the_plane()
     {
         using var g = new GameFixture();
         Assert.True(g.Until(() => g.Game.Phase == StagePhase.Ready && g.Game.FadeAlpha == 0f, 10f));
@@ -100,7 +100,7 @@ public class StageFlowTests
     }
 
     [Fact]
-    public void HittingAHillDestroysThePlane()
+    public void Hitting_a_hill_destroys_the_plane()
     {
         using var g = new GameFixture();
         Assert.True(g.Until(() => g.Game.Phase == StagePhase.Ready && g.Game.FadeAlpha == 0f, 10f));
@@ -120,7 +120,7 @@ public class StageFlowTests
     }
 
     [Fact]
-    public void FirstStageSeedAndLaterStagesAddThirtyOne()
+    public void First_stage_seed_and_later_stages_add_thirty_one()
     {
         Assert.Equal(1 * 7919 + 13, GameManager.RingSeed(1, 0));
         Assert.Equal(3 * 7919 + 13 + 2 * 31, GameManager.RingSeed(3, 2));
@@ -131,7 +131,7 @@ public class StageFlowTests
     }
 
     [Fact]
-    public void LevelCardTimingRunsOnRealTime()
+    public void Level_card_timing_runs_on_real_time()
     {
         using var g = new GameFixture();
         g.Runtime.Time.timeScale = 0.25f;
@@ -149,7 +149,7 @@ public class StageFlowTests
     }
 
     [Fact]
-    public void ChangeLevelSavesFadesAndReloadsIntoTheNewLevel()
+    public void Change_level_saves_fades_and_reloads_into_the_new_level()
     {
         using var g = ReadyGame();
         var old = g.Game;
@@ -169,21 +169,16 @@ public class StageFlowTests
     }
 
     [Fact]
-    public void MissingLevelSceneIsLoggedAndTheGameGoesOn()
+    public void Missing_level_scene_is_logged_and_the_game_goes_on()
     {
-        var dir = Directory.CreateTempSubdirectory("marlevo-test-").FullName;
-        try
-        {
-            var rt = new Runtime(Path.Combine(dir, "s.json")) { ThrowOnCallbackError = true };
-            rt.Prefs.SetInt(GameManager.StageKey, 2);
-            rt.Scenes.Register(new MainScene()); // a catalogue without the level scenes
-            rt.Scenes.LoadSingleNow(0);
-            rt.RunUntil(() => GameManager.Instance!.Phase == StagePhase.Ready, 10f);
-            Assert.True(rt.Log.Contains(LogLevel.Error, "Ostrelin: level 2 scene did not load."));
-            Assert.Equal(StagePhase.Ready, GameManager.Instance!.Phase);
-            Assert.Equal(2, GameManager.Instance.Level);
-        }
-        finally { Directory.Delete(dir, true); }
+        // A catalogue without the level scenes.
+        using var g = new GameFixture(p => p.SetInt(GameManager.StageKey, 2), scenes => scenes.Register(new MainScene()));
+        g.ExpectError("Ostrelin: level 2 scene did not load.");
+        var rt = g.Runtime;
+        rt.RunUntil(() => GameManager.Instance!.Phase == StagePhase.Ready, 10f);
+        Assert.True(rt.Log.Contains(LogLevel.Error, "Ostrelin: level 2 scene did not load."));
+        Assert.Equal(StagePhase.Ready, GameManager.Instance!.Phase);
+        Assert.Equal(2, GameManager.Instance.Level);
     }
 }
 

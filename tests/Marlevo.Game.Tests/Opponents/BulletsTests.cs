@@ -157,16 +157,16 @@ public class BulletsTests
     public void The_pool_makes_one_tracer_for_the_first_round_and_reuses_it_for_the_next()
     {
         var sky = new Sky(new Vector3(0f, 300f, 0f));
-        int tracers() => sky.Rt.Scenes.ActiveScene.Roots.Single(o => o.name == "Bullets").Transform.Children.Count(c => c.name == "Tracer");
+        int Tracers() => sky.Rt.Scenes.ActiveScene.Roots.Single(o => o.name == "Bullets").Transform.Children.Count(c => c.name == "Tracer");
         sky.Bullets.Fire(new Vector3(0f, 1000f, 0f), new Vector3(650f, 0f, 0f), Damage);
-        Assert.Equal(1, tracers());
+        Assert.Equal(1, Tracers());
         var first = sky.Bullets.Active[0].t;
         Assert.Equal(Bullets.TracerScale, first.LocalScale);
         sky.Frames(160);
         Assert.Empty(sky.Bullets.Active);
         sky.Bullets.Fire(new Vector3(0f, 1000f, 0f), new Vector3(650f, 0f, 0f), Damage);
         Assert.Same(first, sky.Bullets.Active[0].t);
-        Assert.Equal(1, tracers());
+        Assert.Equal(1, Tracers());
         Assert.Equal(1, sky.Bullets.TracerCount);
     }
 

@@ -15,11 +15,11 @@ namespace Marlevo.Game.Tests.Opponents;
 internal sealed class Sky
 {
     public const float Dt = 1f / 60f;
-    public readonly Runtime Rt;
-    public readonly AirplaneController Plane;
-    public readonly RigidBody Body;
-    public readonly PlaneHealth Hull;
-    public readonly Bullets Bullets;
+    public Runtime Rt { get; }
+    public AirplaneController Plane { get; }
+    public RigidBody Body { get; }
+    public PlaneHealth Hull { get; }
+    public Bullets Bullets { get; }
 
     /// <summary>Moves the plane's transform along its body's velocity every frame.</summary>
     sealed class Glide : Behaviour

@@ -35,7 +35,7 @@ public class FlightModelTests
     [InlineData(5f, 40f, 23926f, false)]
     [InlineData(16f, 40f, 18006f, true)]
     [InlineData(16f, 6f, 18006f * 36f / 1600f, true)]
-    public void LiftAndDragAtKnownAngles(float aoaDeg, float forward, float lift, bool stalls)
+    public void Lift_and_drag_at_known_angles(float aoaDeg, float forward, float lift, bool stalls)
     {
         var (rt, plane, body) = World(new(0, 500, 0));
         float a = aoaDeg * MathF.PI / 180f;
@@ -54,7 +54,7 @@ public class FlightModelTests
     }
 
     [Fact]
-    public void StallNeverCountsOnTheWater()
+    public void Stall_never_counts_on_the_water()
     {
         var (rt, plane, body) = World(new(0, 0.5f, 0), [new(0, -1, 0)]);
         float a = 16f * MathF.PI / 180f;
@@ -64,7 +64,7 @@ public class FlightModelTests
     }
 
     [Fact]
-    public void ControlAuthorityGrowsWithAirspeedAndKeepsAFloorInTheAir()
+    public void Control_authority_grows_with_airspeed_and_keeps_a_floor_in_the_air()
     {
         // Pitch key held: angular acceleration about the right axis is −pitchPower × authority.
         float PitchAccel(float forward)
@@ -87,7 +87,7 @@ public class FlightModelTests
     [Theory]
     [InlineData(7.5f, true)]
     [InlineData(6.5f, false)]
-    public void TouchdownSinkRateDecidesACrash(float sink, bool crashes)
+    public void Touchdown_sink_rate_decides_a_crash(float sink, bool crashes)
     {
         var (rt, plane, body) = World(new(0, 1.45f, 0), [new(-1, -1.4f, 0), new(1, -1.4f, 0)]);
         plane.Throttle = 0.7f;
@@ -100,7 +100,7 @@ public class FlightModelTests
     }
 
     [Fact]
-    public void ThrottleKeysRampAndCrashFreezesControls()
+    public void Throttle_keys_ramp_and_crash_freezes_controls()
     {
         var (rt, plane, _) = World(new(0, 500, 0));
         rt.Input.SetKey(Key.LeftShift, true);

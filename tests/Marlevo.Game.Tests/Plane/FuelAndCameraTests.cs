@@ -11,7 +11,7 @@ public class FuelTankTests
     [InlineData(1f, 10f, 290f)]
     [InlineData(0.02f, 10f, 299.5f)]
     [InlineData(0f, 10f, 299.5f)]
-    public void BurnFollowsThrottleWithAnIdleFloor(float throttle, float seconds, float left)
+    public void Burn_follows_throttle_with_an_idle_floor(float throttle, float seconds, float left)
     {
         var rt = new Runtime();
         var o = new SceneObject("Plane");
@@ -25,7 +25,7 @@ public class FuelTankTests
     }
 
     [Fact]
-    public void NeverBelowZeroAndNothingBurnsWhenOff()
+    public void Never_below_zero_and_nothing_burns_when_off()
     {
         var rt = new Runtime();
         var o = new SceneObject("Plane");
@@ -57,7 +57,7 @@ public class FlightCameraTests
     }
 
     [Fact]
-    public void CockpitFollowsExactlyAndCTogglesOncePerPress()
+    public void Cockpit_follows_exactly_and_c_toggles_once_per_press()
     {
         var (rt, plane, cam) = Scene();
         rt.Input.SetKey(Key.C, true);
@@ -71,7 +71,7 @@ public class FlightCameraTests
     }
 
     [Fact]
-    public void ChaseClosesSixtyThreePercentInASixthOfASecondAndNeverOvershoots()
+    public void Chase_closes_sixty_three_percent_in_a_sixth_of_a_second_and_never_overshoots()
     {
         var (rt, plane, cam) = Scene();
         rt.Run(600, 1f / 60f);
@@ -90,7 +90,7 @@ public class FlightCameraTests
     }
 
     [Fact]
-    public void ARolledPlaneGivesAHalfRolledView()
+    public void A_rolled_plane_gives_a_half_rolled_view()
     {
         var (rt, plane, cam) = Scene();
         plane.Rotation = MathX.Euler(0, 0, 90);

@@ -99,7 +99,7 @@ public class PlaneHealthTests
     [InlineData(120f, 100f)]
     [InlineData(-3f, 0f)]
     [InlineData(42f, 42f)]
-    public void SetHealth_clamps_without_exploding(float given, float expected)
+    public void Set_health_clamps_without_exploding(float given, float expected)
     {
         var (_, _, h) = FloatPlane();
         h.SetHealth(given);

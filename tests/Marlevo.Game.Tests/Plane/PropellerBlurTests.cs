@@ -6,7 +6,7 @@ namespace Marlevo.Game.Tests.Plane;
 public class PropellerBlurTests
 {
     [Fact]
-    public void BladesGiveWayToADiscWhenSpunUpAndNeitherShowsOnAWreck()
+    public void Blades_give_way_to_a_disc_when_spun_up_and_neither_shows_on_a_wreck()
     {
         using var g = new GameFixture();
         Assert.True(g.Until(() => g.Game.Phase == StagePhase.Ready, 10f));

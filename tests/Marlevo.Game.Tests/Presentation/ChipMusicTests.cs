@@ -10,7 +10,7 @@ public class ChipMusicTests
     [Theory]
     [InlineData("Levels", 2362, 604672)]
     [InlineData("Victory", 2397, 613632)]
-    public void Render_HasTheExactLength_IsRepeatable_AndStaysInRange(string name, int stepLength, int samples)
+    public void Render_has_the_exact_length_is_repeatable_and_stays_in_range(string name, int stepLength, int samples)
     {
         var song = SongNamed(name);
         Assert.Equal(stepLength, StepLength(song));
@@ -23,7 +23,7 @@ public class ChipMusicTests
     }
 
     [Fact]
-    public void Render_ClampsVoicesThatAddUpBeyondFullScale()
+    public void Render_clamps_voices_that_add_up_beyond_full_scale()
     {
         var loud = Copy(Levels);
         loud.arpVolume = 3f;
@@ -34,7 +34,7 @@ public class ChipMusicTests
     }
 
     [Fact]
-    public void Noise_FirstValue_AndTheFirstSamplesOfLevels()
+    public void Noise_first_value_and_the_first_samples_of_levels()
     {
         var noise = new SubtractiveRandom(8);
         Assert.Equal(0.9056457834810232, noise.Next(), 15);
@@ -47,7 +47,7 @@ public class ChipMusicTests
     }
 
     [Fact]
-    public void Levels_HasNoLeadVoice()
+    public void Levels_has_no_lead_voice()
     {
         var withoutLead = Copy(Levels);
         withoutLead.lead = [];
@@ -71,9 +71,9 @@ public class ChipMusicTests
     /// <paramref name="bar"/>.</summary>
     static ReadOnlySpan<float> Note(int bar, int eighth)
     {
-        int L = StepLength(Victory);
-        int start = ((bar - 1) * 16 + eighth * 2) * L;
-        return VictoryLead.Value.AsSpan(start, 2 * L);
+        int stepLength = StepLength(Victory);
+        int start = ((bar - 1) * 16 + eighth * 2) * stepLength;
+        return VictoryLead.Value.AsSpan(start, 2 * stepLength);
     }
 
     /// <summary>Pitch from the spacing of the pulse's rising edges, Hz.</summary>
@@ -101,7 +101,7 @@ public class ChipMusicTests
     static double Semitones(double measured, double expected) => 12 * Math.Log2(measured / expected);
 
     [Fact]
-    public void Victory_SecondPass_NarrowsThePulse_AndRaisesTheLastFourBarsAnOctave()
+    public void Victory_second_pass_narrows_the_pulse_and_raises_the_last_four_bars_an_octave()
     {
         // Bar 9 opens the second pass with the first bar's tune on a quarter-width pulse.
         Assert.InRange(HighFraction(Note(1, 0)), 0.48, 0.52);
@@ -116,7 +116,7 @@ public class ChipMusicTests
     }
 
     [Fact]
-    public void Victory_LeadKeepsItsPitch_ThroughTheLastBars()
+    public void Victory_lead_keeps_its_pitch_through_the_last_bars()
     {
         // Every note of bars 13 to 16, the octave-raised end of the song where vibrato drift would be worst.
         for (int bar = 13; bar <= 16; bar++)
@@ -133,7 +133,7 @@ public class ChipMusicTests
     }
 
     [Fact]
-    public void ToClip_CopiesTheSamplesIntoAOneChannelClip()
+    public void To_clip_copies_the_samples_into_a_one_channel_clip()
     {
         float[] samples = [0.25f, -0.5f, 1f];
         var clip = ToClip(samples, "Levels");
@@ -151,10 +151,10 @@ public class ChipMusicTests
     [InlineData(81, 880.0)]
     [InlineData(57, 220.0)]
     [InlineData(60, 261.6256)]
-    public void Frequency_IsEqualTempered(int note, double hz) => Assert.Equal(hz, Frequency(note), 3);
+    public void Frequency_is_equal_tempered(int note, double hz) => Assert.Equal(hz, Frequency(note), 3);
 
     [Fact]
-    public void Oscillators_StartHigh_AndSwingAtHalfAPeriod()
+    public void Oscillators_start_high_and_swing_at_half_a_period()
     {
         Assert.Equal(1f, Square(0f, 100f, 0.25f));
         Assert.Equal(-1f, Square(0.003f, 100f, 0.25f)); // 30% into the period

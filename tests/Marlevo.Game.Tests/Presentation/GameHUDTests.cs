@@ -18,16 +18,16 @@ public class GameHUDTests
         s.Manager.FadeTitle = Loc.T("level_card", 2, Loc.T("level2_name"));
         var c = s.Draw();
 
-        // The flight panel hides during the fade; only the veil and the card remain.
-        Assert.Equal(2, c.Count);
-        var veil = c[0];
+        // The veil and the card come last, over the whole overlay drawn before them.
+        Assert.True(c.Count > 2);
+        var veil = c[^2];
         Assert.Equal(GuiCommandKind.Rect, veil.Kind);
         Assert.Equal(new Color(0, 0, 0, 0.6f), veil.Color);
         Assert.Equal(w, veil.Rect.width, 2);
         Assert.Equal(h, veil.Rect.height, 2);
         Assert.Equal((0f, 0f), (veil.Rect.x, veil.Rect.y));
 
-        var card = c[1];
+        var card = c[^1];
         Assert.Equal("Level 2\nSunset", card.Text);
         Assert.Equal(TextAnchor.MiddleCenter, card.Alignment);
         Assert.True(card.Bold);
@@ -45,7 +45,7 @@ public class GameHUDTests
         s.Manager!.FadeAlpha = 0;
         s.Manager.Phase = StagePhase.Flying;
         s.Manager.FadeTitle = null;
-        Assert.DoesNotContain(s.Draw(), c => c.Control == GuiControl.Texture);
+        Assert.DoesNotContain(s.Draw(), c => c.Kind == GuiCommandKind.Rect && c.Color.r == 0 && c.Color.g == 0 && c.Color.b == 0 && c.Rect.width >= 1280);
         s.Manager.FadeTitle = "Level 1\nSunny day";
         Assert.Contains(s.Draw(), c => c.Text == "Level 1\nSunny day");
     }

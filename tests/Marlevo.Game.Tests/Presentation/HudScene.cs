@@ -13,12 +13,12 @@ namespace Marlevo.Game.Tests.Presentation;
 /// overlay and touch controls. The plane's readings are set directly before each GUI pass.</summary>
 sealed class HudScene
 {
-    public readonly Runtime Runtime;
-    public readonly AirplaneController Plane;
-    public readonly FlightHUD Flight;
-    public GameManager? Manager;
-    public GameHUD? Game;
-    public TouchControls? Touch;
+    public Runtime Runtime { get; }
+    public AirplaneController Plane { get; }
+    public FlightHUD Flight { get; }
+    public GameManager? Manager { get; set; }
+    public GameHUD? Game { get; set; }
+    public TouchControls? Touch { get; set; }
 
     public HudScene(int width = 1280, int height = 720, bool stageController = false, bool gameHud = false, bool touch = false)
     {
@@ -52,6 +52,37 @@ sealed class HudScene
     {
         Runtime.RunGui();
         return Runtime.Gui.Commands;
+    }
+
+    /// <summary>Puts the stage into <paramref name="phase"/> with the screen clear: the level card's routine is
+    /// stopped so that frames can pass without the fade coming back.</summary>
+    public void Stage(StagePhase phase = StagePhase.Flying)
+    {
+        var gm = Manager!;
+        gm.StopAllRoutines();
+        gm.FadeAlpha = 0;
+        gm.FadeTitle = null;
+        gm.Phase = phase;
+    }
+
+    /// <summary>Frames of game time; the GUI is not drawn.</summary>
+    public void Wait(float seconds)
+    {
+        for (float t = 0; t < seconds - 1e-4f; t += 1f / 60f) Runtime.Frame(1f / 60f);
+    }
+
+    /// <summary>Presses and releases the pointer at a point given in GUI units (through the overlay's scale),
+    /// as a player's click, and returns the commands of the pass that saw the release.</summary>
+    public IReadOnlyList<GuiCommand> Click(float x, float y)
+    {
+        float a = MathF.Max(0.6f, Math.Min(Runtime.ScreenWidth, Runtime.ScreenHeight) / 720f);
+        Runtime.Input.MousePosition = new Vector2(x * a, Runtime.ScreenHeight - y * a);
+        Runtime.Input.SetMouseButton(0, true);
+        Runtime.Frame(1f / 60f);
+        Draw();
+        Runtime.Input.SetMouseButton(0, false);
+        Runtime.Frame(1f / 60f);
+        return Draw();
     }
 
     public static IEnumerable<GuiCommand> Texts(IEnumerable<GuiCommand> c, GuiControl control) =>

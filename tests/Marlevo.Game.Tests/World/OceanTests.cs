@@ -19,7 +19,7 @@ public class OceanTests
     }
 
     [Fact]
-    public void WavesFadeWithDistanceFromTheCamera()
+    public void Waves_fade_with_distance_from_the_camera()
     {
         var (_, sea, _) = Sea();
         Assert.Equal(Vector3.Zero, sea.Displacement(new Vector3(640, 0, 0)));
@@ -31,14 +31,14 @@ public class OceanTests
     }
 
     [Fact]
-    public void WithoutACameraNothingFades()
+    public void Without_a_camera_nothing_fades()
     {
         var (_, sea, _) = Sea(withCamera: false);
         Assert.NotEqual(0f, sea.Displacement(new Vector3(5000, 0, 3)).Y);
     }
 
     [Fact]
-    public void DirectionIsNormalisedAndAFlatWaveAddsNothing()
+    public void Direction_is_normalised_and_a_flat_wave_adds_nothing()
     {
         var (_, sea, _) = Sea();
         var p = new Vector3(12, 0, -7);
@@ -52,7 +52,7 @@ public class OceanTests
     }
 
     [Fact]
-    public void HeightIsWhereTheDisplacedSurfacePassesAbove()
+    public void Height_is_where_the_displaced_surface_passes_above()
     {
         var (_, sea, _) = Sea();
         // A rest point's displaced position must report its own height.
@@ -62,7 +62,7 @@ public class OceanTests
     }
 
     [Fact]
-    public void ClockIsPublishedWithoutAMaterialAndTheRegistryIsGuarded()
+    public void Clock_is_published_without_a_material_and_the_registry_is_guarded()
     {
         var (rt, sea, _) = Sea();
         Assert.Equal(rt.Time.Time, rt.Render.Globals.GetFloat("_OceanTime"));
@@ -78,7 +78,7 @@ public class OceanTests
     [InlineData(250f, 200f)]
     [InlineData(-149f, -100f)]
     [InlineData(-250f, -200f)]
-    public void FollowSnapsHalvesToEven(float targetX, float expectedX)
+    public void Follow_snaps_halves_to_even(float targetX, float expectedX)
     {
         var rt = new Runtime();
         var target = new SceneObject("Plane").Transform;

@@ -12,7 +12,7 @@ public class RingCollectionTests
     [InlineData(26f, true)]
     [InlineData(26.01f, false)]
     [InlineData(0f, true)]
-    public void RingIsTakenWithinCollectRadiusOnly(float distance, bool taken)
+    public void Ring_is_taken_within_collect_radius_only(float distance, bool taken)
     {
         var w = new RingWorld();
         var ring = w.Field.Add(RingKind.Silver, new Vector3(100f, 200f, 300f), Vector3.UnitX);
@@ -27,7 +27,7 @@ public class RingCollectionTests
     }
 
     [Fact]
-    public void ThreeRingsInOneFrameRaiseThreeEventsAndNeverComeBack()
+    public void Three_rings_in_one_frame_raise_three_events_and_never_come_back()
     {
         var w = new RingWorld();
         w.Field.Add(RingKind.Gold, new Vector3(0f, 100f, 0f), Vector3.UnitZ);
@@ -48,7 +48,7 @@ public class RingCollectionTests
     }
 
     [Fact]
-    public void WithoutPlayerNothingIsTaken()
+    public void Without_player_nothing_is_taken()
     {
         var w = new RingWorld();
         w.Field.Setup(null, null, null, null);
@@ -74,7 +74,7 @@ public class RingCollectionTests
     [InlineData(StagePhase.Hangar, false)]
     [InlineData(StagePhase.Destroyed, false)]
     [InlineData(StagePhase.Final, false)]
-    public void RingsAreTakenOnlyInTheFlightPhases(StagePhase phase, bool taken)
+    public void Rings_are_taken_only_in_the_flight_phases(StagePhase phase, bool taken)
     {
         var w = new RingWorld();
         var gm = StartGame(w);

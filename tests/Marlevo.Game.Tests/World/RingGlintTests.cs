@@ -23,7 +23,7 @@ public class RingGlintTests
     static Glint[] Active(RingWorld w) => w.Field.Glints!.Where(g => g.t.SceneObject.ActiveSelf).ToArray();
 
     [Fact]
-    public void StarTextureIsAFourPointedWhiteStar()
+    public void Star_texture_is_a_four_pointed_white_star()
     {
         var w = new RingWorld();
         var t = w.Field.StarTexture();
@@ -44,7 +44,7 @@ public class RingGlintTests
     [Theory]
     [InlineData(0f)]
     [InlineData(2f)]
-    public void EnableGlintShinesCopiesOfTheMaterialsAndMakesOnePool(float emission)
+    public void Enable_glint_shines_copies_of_the_materials_and_makes_one_pool(float emission)
     {
         var w = new RingWorld();
         var before = w.Field.Add(RingKind.Gold, new Vector3(0, 100, 0), Vector3.UnitZ);
@@ -95,7 +95,7 @@ public class RingGlintTests
     [InlineData(15f, 10f)]
     [InlineData(1601f, 0f)]
     [InlineData(14.9f, 0f)]
-    public void GlintSizeGrowsWithDistanceWithinReach(float distance, float size)
+    public void Glint_size_grows_with_distance_within_reach(float distance, float size)
     {
         var w = GlintWorld(out _);
         w.Field.Add(RingKind.Gold, new Vector3(0f, 0f, distance), Vector3.UnitZ);
@@ -110,7 +110,7 @@ public class RingGlintTests
     }
 
     [Fact]
-    public void GlintSwellsTurnsFacingTheCameraAndGoesIdleAfterItsLife()
+    public void Glint_swells_turns_facing_the_camera_and_goes_idle_after_its_life()
     {
         var w = GlintWorld(out var cam);
         cam.Transform.Rotation = MathX.Euler(0f, 20f, 0f);
@@ -141,7 +141,7 @@ public class RingGlintTests
     [Theory]
     [InlineData(0f, 0f)]    // sun along the ring's axis: the top of the rim
     [InlineData(0f, 90f)]   // sun from +x: the rim point towards +x
-    public void FlashSitsOnTheSunwardRim(float sunX, float sunY)
+    public void Flash_sits_on_the_sunward_rim(float sunX, float sunY)
     {
         var w = new RingWorld();
         w.AddCamera(Vector3.Zero);
@@ -158,7 +158,7 @@ public class RingGlintTests
     [InlineData("behind")]
     [InlineData("aside")]
     [InlineData("taken")]
-    public void RingsOffScreenOrTakenNeverFlash(string where)
+    public void Rings_off_screen_or_taken_never_flash(string where)
     {
         var w = GlintWorld(out _);
         var pos = where switch
@@ -183,7 +183,7 @@ public class RingGlintTests
     }
 
     [Fact]
-    public void BusyPoolStartsNothingButRestartsTheTimer()
+    public void Busy_pool_starts_nothing_but_restarts_the_timer()
     {
         var w = GlintWorld(out _);
         w.Field.Add(RingKind.Gold, new Vector3(0f, 0f, 300f), Vector3.UnitZ);
@@ -200,7 +200,7 @@ public class RingGlintTests
     }
 
     [Fact]
-    public void AtMostOneGlintStartsPerTick()
+    public void At_most_one_glint_starts_per_tick()
     {
         var w = GlintWorld(out _);
         for (int i = 0; i < 10; i++) w.Field.Add(RingKind.Copper, new Vector3(i * 60f - 270f, 0f, 800f), Vector3.UnitZ);
@@ -213,7 +213,7 @@ public class RingGlintTests
     }
 
     [Fact]
-    public void GlintsGoOnFlashingWhileRingsAreNotTaken()
+    public void Glints_go_on_flashing_while_rings_are_not_taken()
     {
         var w = GlintWorld(out _);
         new SceneObject("Float Plane").AddComponent<Marlevo.Plane.AirplaneController>();
@@ -228,7 +228,7 @@ public class RingGlintTests
     }
 
     [Fact]
-    public void LevelsWithoutGlintsHaveNoPool()
+    public void Levels_without_glints_have_no_pool()
     {
         var w = new RingWorld();
         w.AddCamera(Vector3.Zero);

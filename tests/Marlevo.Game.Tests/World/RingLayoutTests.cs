@@ -11,7 +11,7 @@ public class RingLayoutTests
         f.Rings.Select(r => (r.kind, r.t.Position, r.t.Rotation)).ToList();
 
     [Fact]
-    public void SameSeedGivesSameLayoutAndLeavesSharedGeneratorAsItWas()
+    public void Same_seed_gives_same_layout_and_leaves_shared_generator_as_it_was()
     {
         var w = new RingWorld(RingWorld.Ridges(), RingWorld.RidgesOrigin);
         var before = w.Rt.Random.State;
@@ -36,7 +36,7 @@ public class RingLayoutTests
     }
 
     [Fact]
-    public void ZeroRequestsEmptyTheFieldAndItsCounters()
+    public void Zero_requests_empty_the_field_and_its_counters()
     {
         var w = new RingWorld();
         w.Field.Generate(7, 30, 10, 10);
@@ -63,7 +63,7 @@ public class RingLayoutTests
     [InlineData(false, 2)]
     [InlineData(true, 3)]
     [InlineData(true, 4)]
-    public void LayoutsKeepTheirSpacingAndStayInsideTheArea(bool ridges, int seed)
+    public void Layouts_keep_their_spacing_and_stay_inside_the_area(bool ridges, int seed)
     {
         var w = ridges ? new RingWorld(RingWorld.Ridges(), RingWorld.RidgesOrigin) : new RingWorld();
         w.Field.Generate(seed, 300, 60, 40);
@@ -99,7 +99,7 @@ public class RingLayoutTests
     }
 
     [Fact]
-    public void WithoutTerrainGoldAndSilverGoToSkyClustersAndCopperFollowsTheSea()
+    public void Without_terrain_gold_and_silver_go_to_sky_clusters_and_copper_follows_the_sea()
     {
         var w = new RingWorld();
         w.Field.Generate(GameManager.RingSeed(1, 0), 300, 60, 40);
@@ -123,7 +123,7 @@ public class RingLayoutTests
     }
 
     [Fact]
-    public void OnRidgesGoldFliesThroughTheChannelsAndAlongTheSlopes()
+    public void On_ridges_gold_flies_through_the_channels_and_along_the_slopes()
     {
         var w = new RingWorld(RingWorld.Ridges(), RingWorld.RidgesOrigin);
         w.Field.Generate(GameManager.RingSeed(1, 0), 0, 0, 40);
@@ -144,7 +144,7 @@ public class RingLayoutTests
     [InlineData(1, 1)]
     [InlineData(3, 3)]
     [InlineData(100, -1)]
-    public void SkyClusterNeverPlacesMoreThanAreLeft(int left, int expected)
+    public void Sky_cluster_never_places_more_than_are_left(int left, int expected)
     {
         var w = new RingWorld();
         Rng.InitState(5);
@@ -156,7 +156,7 @@ public class RingLayoutTests
     }
 
     [Fact]
-    public void CopperTrailWithFiveLeftNeedsAllFive()
+    public void Copper_trail_with_five_left_needs_all_five()
     {
         var w = new RingWorld();
         var results = new HashSet<int>();
@@ -171,7 +171,7 @@ public class RingLayoutTests
     }
 
     [Fact]
-    public void TorusHas189VerticesAnd320OutwardFacingTriangles()
+    public void Torus_has_189_vertices_and_320_outward_facing_triangles()
     {
         var m = RingField.BuildTorus(16f, 2f, 20, 8);
         Assert.Equal("Ring", m.name);

@@ -16,7 +16,7 @@ public class RingPlacementTests
     [InlineData(0f, 48f, 0f, true)]
     [InlineData(0f, 0f, -48f, true)]
     [InlineData(28.2f, 0f, 37.6f, false)]
-    public void ClearKeepsThreeRingRadiiFromEveryRing(float dx, float dy, float dz, bool clear)
+    public void Clear_keeps_three_ring_radii_from_every_ring(float dx, float dy, float dz, bool clear)
     {
         var w = new RingWorld();
         var at = new Vector3(1000f, 500f, 1000f);
@@ -30,7 +30,7 @@ public class RingPlacementTests
     [InlineData(0f, -4200f, true)]
     [InlineData(0f, -4201f, false)]
     [InlineData(2970f, 2970f, false)]
-    public void ClearStopsAtTheAreaRim(float x, float z, bool clear)
+    public void Clear_stops_at_the_area_rim(float x, float z, bool clear)
     {
         var w = new RingWorld();
         Assert.Equal(clear, w.Field.Clear(new Vector3(x, 500f, z), 20f));
@@ -47,7 +47,7 @@ public class RingPlacementTests
     [InlineData(-24, 0, 35.5f, false)]
     [InlineData(0, -24, 35.5f, false)]
     [InlineData(17, 17, 49f, true)]
-    public void ClearNeedsTheMarginUnderThePointAndAroundIt(int dx, int dz, float height, bool clear)
+    public void Clear_needs_the_margin_under_the_point_and_around_it(int dx, int dz, float height, bool clear)
     {
         // The point sits over (300, 300) of a 1 m grid placed at the origin; a 3 × 3 patch is raised.
         var terrain = RingWorld.Grid(600, (x, z) => Math.Abs(x - 300 - dx) <= 1 && Math.Abs(z - 300 - dz) <= 1 ? height : 0f);
@@ -61,7 +61,7 @@ public class RingPlacementTests
     [InlineData(18.9f, false, false)]
     [InlineData(19.1f, false, true)]
     [InlineData(10f, true, true)]
-    public void ClearKeepsEighteenMetresFromSolidObjects(float distance, bool trigger, bool clear)
+    public void Clear_keeps_eighteen_metres_from_solid_objects(float distance, bool trigger, bool clear)
     {
         var w = new RingWorld();
         var o = new SceneObject("Rock");
@@ -84,7 +84,7 @@ public class RingPlacementTests
     [InlineData(281, 600, 100f, 300f, true, 300f)]
     [InlineData(0, 600, 60f, 280f, false, 0f)]   // exactly 10 m above the point is not a wall
     [InlineData(0, 600, 60.5f, 280f, true, 20f)]
-    public void WallWithinProbesEveryTwentyMetres(int from, int to, float height, float range, bool found, float distance)
+    public void Wall_within_probes_every_twenty_metres(int from, int to, float height, float range, bool found, float distance)
     {
         const int px = 100;
         var terrain = RingWorld.Grid(600, (x, _) => x - px >= from && x - px <= to ? height : 0f);
@@ -98,7 +98,7 @@ public class RingPlacementTests
     [InlineData(true, 0f, 10f, 0f)]   // terrain dipping below the sea
     [InlineData(true, 0f, 60f, 20f)]
     [InlineData(true, 300f, 60f, 20f)]  // far outside the grid: its edge height
-    public void GroundHeightIsTheTerrainAboveTheSea(bool withTerrain, float x, float sample, float expected)
+    public void Ground_height_is_the_terrain_above_the_sea(bool withTerrain, float x, float sample, float expected)
     {
         if (withTerrain) _ = new RingWorld(RingWorld.Grid(100, (_, _) => sample), new Vector3(-50f, -40f, -50f));
         else _ = new RingWorld();
@@ -106,7 +106,7 @@ public class RingPlacementTests
     }
 
     [Fact]
-    public void AddFacesTheRingAlongItsFacingWithTheSharedMeshAndKindMaterial()
+    public void Add_faces_the_ring_along_its_facing_with_the_shared_mesh_and_kind_material()
     {
         var w = new RingWorld();
         var facing = Vector3.Normalize(new Vector3(1f, 0.2f, -1f));

@@ -24,7 +24,7 @@ public class RingStageTests
     static List<Vector3> Layout(RingField f) => f.Rings.Select(r => r.t.Position).ToList();
 
     [Fact]
-    public void EachStageLaysOutTheDefaultRequestFromItsSeed()
+    public void Each_stage_lays_out_the_default_request_from_its_seed()
     {
         var (rt, gm, plane) = StartGame();
         var rings = gm.Rings;
@@ -52,7 +52,7 @@ public class RingStageTests
     }
 
     [Fact]
-    public void CompletedStagePaysForTheRingsTaken()
+    public void Completed_stage_pays_for_the_rings_taken()
     {
         var (rt, gm, plane) = StartGame();
         int coins = gm.Coins;
@@ -70,7 +70,7 @@ public class RingStageTests
     }
 
     [Fact]
-    public void RingMaterialsCarryTheShinePropertiesTheGlintsRaise()
+    public void Ring_materials_carry_the_shine_properties_the_glints_raise()
     {
         foreach (var kind in Enum.GetValues<RingKind>())
         {

@@ -10,9 +10,9 @@ namespace Marlevo.Game.Tests.World;
 /// <summary>A runtime with a ring field, an optional height-field terrain and a player transform.</summary>
 internal sealed class RingWorld
 {
-    public readonly Runtime Rt;
-    public readonly RingField Field;
-    public readonly Transform Player;
+    public Runtime Rt { get; }
+    public RingField Field { get; }
+    public Transform Player { get; }
 
     public RingWorld(TerrainData? terrain = null, Vector3 terrainOrigin = default)
     {

@@ -1,3 +1,4 @@
+// Long file: both fighter types with the loft and wing helpers they share; split per type when a third comes.
 using System.Numerics;
 using Marlevo.Engine;
 using Marlevo.Engine.Rendering;

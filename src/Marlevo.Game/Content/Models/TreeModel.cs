@@ -36,20 +36,14 @@ public static class TreeModel
         return m;
     }
 
-    static readonly Lazy<Mesh?[][]> shared = new(() =>
+    /// <summary>One tree on its own, its meshes per material slot, made afresh on each call (the game draws
+    /// its trees in batches, see <see cref="Add"/>).</summary>
+    public static Mesh?[] Meshes(int variant)
     {
-        var all = new Mesh?[VariantCount][];
-        for (int v = 0; v < VariantCount; v++)
-        {
-            var b = new MeshBuilder();
-            Add(b, v, Matrix4x4.Identity, 1f);
-            all[v] = b.ToMeshes(v switch { Palm => "Palm", Jungle => "Jungle Tree", _ => "Emergent Tree" });
-        }
-        return all;
-    }, LazyThreadSafetyMode.ExecutionAndPublication);
-
-    /// <summary>One tree's meshes per material slot (shared; never edit them).</summary>
-    public static Mesh?[] Meshes(int variant) => shared.Value[variant];
+        var b = new MeshBuilder();
+        Add(b, variant, Matrix4x4.Identity, 1f);
+        return b.ToMeshes(variant switch { Palm => "Palm", Jungle => "Jungle Tree", _ => "Emergent Tree" });
+    }
 
     /// <summary>Adds one tree to <paramref name="b"/>, placed by <paramref name="transform"/> (base at its origin,
     /// growing along +y). <paramref name="tint"/> (about 0.8..1.2) varies the leaves' vertex colour.</summary>

@@ -1,0 +1,155 @@
+using System.Numerics;
+using Marlevo.Engine;
+using Marlevo.Engine.Rendering;
+using Raylib_cs;
+using EngineMaterial = Marlevo.Engine.Rendering.Material;
+using EngineMesh = Marlevo.Engine.Rendering.Mesh;
+using RlTexture = Raylib_cs.Texture2D;
+
+namespace Marlevo.Desktop.Rendering.Programs;
+
+/// <summary>The sea: the game's wave grid displaced by the same Gerstner waves the game floats things on,
+/// coloured by the water's depth (the level's depth map, else the active terrain's heights), and a flat far
+/// sea out to the far plane. The colours are the sea material's own.</summary>
+sealed class OceanProgram : MaterialProgram
+{
+    static readonly int[] WaveIds = [PropIds.WaveA, PropIds.WaveB, PropIds.WaveC, PropIds.WaveD];
+
+    readonly GpuProgram waved, flat;
+    readonly Uniforms wavedU, flatU;
+    readonly int sink;
+    readonly GpuMeshCache meshes;
+    readonly TextureCache textures;
+    readonly EngineMesh farSea = FarSeaMesh.Build();
+    readonly Vector4[] waves = new Vector4[4];
+    TerrainData? heightSource;
+    RlTexture heightTexture;
+
+    readonly struct Uniforms(GpuProgram p)
+    {
+        public readonly SceneUniforms Scene = new(p);
+        public readonly int Waves = p.Loc("u_waves"), OceanTime = p.Loc("u_oceanTime"), WaveCamPos = p.Loc("u_waveCamPos"),
+            FadeOn = p.Loc("u_fadeOn"), Deep = p.Loc("u_deep"), Mid = p.Loc("u_mid"), Shallow = p.Loc("u_shallow"),
+            Horizon = p.Loc("u_horizon"), Zenith = p.Loc("u_zenith"), SeaLevel = p.Loc("u_seaLevel"),
+            DepthRect = p.Loc("u_depthRect"), DepthTexel = p.Loc("u_depthTexel"), DepthMode = p.Loc("u_depthMode");
+    }
+
+    public OceanProgram(GpuMeshCache meshes, TextureCache textures)
+    {
+        this.meshes = meshes;
+        this.textures = textures;
+        waved = new GpuProgram(OceanGlsl.Vertex, OceanGlsl.Fragment);
+        flat = new GpuProgram(OceanGlsl.Vertex, OceanGlsl.Fragment);
+        wavedU = new Uniforms(waved);
+        flatU = new Uniforms(flat);
+        flat.Set(flat.Loc("u_flat"), 1f);
+        sink = flat.Loc("u_sink");
+    }
+
+    public override IReadOnlyList<string> Shaders { get; } = [ShaderNames.Ocean];
+    public override bool IsBackground => true;
+
+    public override void BeginFrame(FrameContext f)
+    {
+        wavedU.Scene.Bind(f);
+        flatU.Scene.Bind(f);
+    }
+
+    public override void Draw(FrameContext f, MeshRenderer r, GpuMesh g, in Matrix4x4 world)
+    {
+        Bind(waved, wavedU, f, r, r.material);
+        // Tiles wholly beyond the waves' reach are flat still water, which the far sea draws.
+        GpuDraw.Mesh(f, g, waved, world, WavesGoneRadius(f) * 1.1f);
+    }
+
+    /// <summary>A flat disc of sea reaching to the far plane around the camera, so the sea meets the sky
+    /// whatever the size of the game's wave grid. Near the camera it lies a little below the deepest wave
+    /// trough, so the grid hides it by depth alone (no discarding, which would cost the early depth test);
+    /// beyond the distance where every wave has faded out it is the still sea itself, and the grid's tiles
+    /// out there are not drawn at all.</summary>
+    public void DrawFarSea(FrameContext f)
+    {
+        Bind(flat, flatU, f, f.Sea, f.SeaMaterial);
+        float drop = 0.5f;
+        for (int i = 0; i < 4; i++)
+            if (waves[i].W > 0) drop += MathF.Abs(waves[i].Z) * waves[i].W / (2 * MathF.PI);
+        flat.Set(sink, new Vector2(drop, WavesGoneRadius(f)));
+        float radius = f.Far * 0.98f;
+        var m = Matrix4x4.CreateScale(radius, 1, radius) * Matrix4x4.CreateTranslation(f.CamPos.X, f.SeaLevel, f.CamPos.Z);
+        GpuDraw.Mesh(f, meshes.Get(farSea), flat, m);
+    }
+
+    /// <summary>Horizontal distance from the camera beyond which every wave of the sea last bound has faded
+    /// out (eight of its wavelengths); infinite when the fade is off.</summary>
+    float WavesGoneRadius(FrameContext f)
+    {
+        if (!f.HasMainCamera) return float.PositiveInfinity;
+        float r = 0;
+        for (int i = 0; i < 4; i++)
+            if (waves[i].Z != 0 && waves[i].W > 0) r = MathF.Max(r, 8f * waves[i].W);
+        return r;
+    }
+
+    void Bind(GpuProgram p, in Uniforms u, FrameContext f, Renderer? r, EngineMaterial? m)
+    {
+        for (int i = 0; i < 4; i++) waves[i] = MaterialValues.Vector(r, m, WaveIds[i]);
+        p.Set(u.Waves, waves);
+        p.Set(u.OceanTime, f.World.Globals.GetFloat(PropIds.OceanTime));
+        p.Set(u.WaveCamPos, f.CamPos);
+        p.Set(u.FadeOn, f.HasMainCamera ? 1f : 0f);
+        p.Set(u.Deep, MaterialValues.Rgb(r, m, PropIds.DeepColor));
+        p.Set(u.Mid, MaterialValues.Rgb(r, m, PropIds.MidColor));
+        p.Set(u.Shallow, MaterialValues.Rgb(r, m, PropIds.ShallowColor));
+        p.Set(u.Horizon, MaterialValues.Rgb(r, m, PropIds.HorizonColor));
+        p.Set(u.Zenith, MaterialValues.Rgb(r, m, PropIds.ZenithColor));
+        p.Set(u.SeaLevel, f.SeaLevel);
+
+        // Water depth: the level's depth map over the active terrain, else the terrain's own heights.
+        var activeTerrain = Terrain.ActiveTerrain;
+        float mode = 0;
+        var depthMap = MaterialValues.Texture(r, m, PropIds.DepthMap);
+        if (activeTerrain?.data is { } data)
+        {
+            var o = activeTerrain.Transform.Position;
+            p.Set(u.DepthRect, new Vector4(o.X, o.Z, 1f / data.SizeX, 1f / data.SizeZ));
+            if (depthMap != null)
+            {
+                mode = 1;
+                p.SetTexture(1, textures.Get(depthMap));
+                p.Set(u.DepthTexel, new Vector2(1f, 0f));
+            }
+            else
+            {
+                mode = 2;
+                p.SetTexture(1, HeightTexture(data));
+                p.Set(u.DepthTexel, new Vector2((data.Resolution - 1f) / data.Resolution, 0.5f / data.Resolution));
+                // Heights in the texture are relative to the terrain object; the shader wants world heights.
+                p.Set(u.SeaLevel, f.SeaLevel - o.Y);
+            }
+        }
+        p.Set(u.DepthMode, mode);
+    }
+
+    /// <summary>The active terrain's heights as a float texture, rebuilt when the terrain changes.</summary>
+    unsafe RlTexture HeightTexture(TerrainData data)
+    {
+        if (ReferenceEquals(heightSource, data) && heightTexture.Id != 0) return heightTexture;
+        if (heightTexture.Id != 0) Raylib.UnloadTexture(heightTexture);
+        fixed (float* h = data.Heights)
+        {
+            var img = new Image { Data = h, Width = data.Resolution, Height = data.Resolution, Mipmaps = 1, Format = PixelFormat.UncompressedR32 };
+            heightTexture = Raylib.LoadTextureFromImage(img);
+        }
+        Raylib.SetTextureFilter(heightTexture, Raylib_cs.TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(heightTexture, Raylib_cs.TextureWrap.Clamp);
+        heightSource = data;
+        return heightTexture;
+    }
+
+    public override void Dispose()
+    {
+        if (heightTexture.Id != 0) Raylib.UnloadTexture(heightTexture);
+        waved.Unload();
+        flat.Unload();
+    }
+}

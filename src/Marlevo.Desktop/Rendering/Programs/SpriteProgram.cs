@@ -1,0 +1,139 @@
+using System.Numerics;
+using Marlevo.Engine;
+using Marlevo.Engine.Particles;
+using Marlevo.Engine.Rendering;
+using Raylib_cs;
+using EngineBlend = Marlevo.Engine.Rendering.BlendMode;
+using EngineColor = Marlevo.Engine.Color;
+using EngineTexture = Marlevo.Engine.Rendering.Texture2D;
+
+namespace Marlevo.Desktop.Rendering.Programs;
+
+/// <summary>Unlit sprites, point meshes and particles: texture × tint × vertex colour, alpha-blended or
+/// additive, fogged (additive ones fade out instead). Particles without a texture are soft round dots.</summary>
+sealed class SpriteProgram : MaterialProgram
+{
+    readonly GpuProgram program;
+    readonly SceneUniforms scene;
+    readonly int color, points, pointSize, additive, spriteFog, atFar;
+    readonly TextureCache textures;
+    readonly ParticleBatcher particles = new();
+    readonly EngineTexture softDot = BuildSoftDot();
+    readonly Func<bool> flushParticles;
+
+    // The particle batch being filled.
+    FrameContext? batchFrame;
+    EngineTexture? batchTexture;
+    EngineBlend batchBlend;
+
+    public SpriteProgram(TextureCache textures)
+    {
+        this.textures = textures;
+        program = new GpuProgram(SpriteGlsl.Vertex, SpriteGlsl.Fragment);
+        scene = new SceneUniforms(program);
+        color = program.Loc("u_color"); points = program.Loc("u_points"); pointSize = program.Loc("u_pointSize");
+        additive = program.Loc("u_additive"); spriteFog = program.Loc("u_spriteFog"); atFar = program.Loc("u_atFar");
+        flushParticles = FlushParticles;
+    }
+
+    public override IReadOnlyList<string> Shaders { get; } =
+        [ShaderNames.SpritesDefault, ShaderNames.Sprite, ShaderNames.Unlit, ShaderNames.UnlitColor, ShaderNames.UnlitTexture, ShaderNames.Particles];
+
+    public override void BeginFrame(FrameContext f) => scene.Bind(f);
+
+    public override void Draw(FrameContext f, MeshRenderer r, GpuMesh g, in Matrix4x4 world)
+    {
+        var m = r.material!;
+        program.Set(color, MaterialValues.ColorOf(r, m).ToVector4());
+        program.SetTexture(0, textures.Get(m.mainTexture ?? EngineTexture.White));
+        program.Set(points, g.Points ? 1f : 0f);
+        program.Set(pointSize, MaterialValues.Float(r, m, PropIds.PointSize, ShaderDefaults.PointSize));
+        program.Set(additive, m.blend == EngineBlend.Additive ? 1f : 0f);
+        Rlgl.DisableBackfaceCulling();
+        if (g.Points)
+        {
+            Rlgl.EnablePointMode();
+            GpuDraw.Mesh(f, g, program, world);
+            Rlgl.DisableWireMode();
+        }
+        else GpuDraw.Mesh(f, g, program, world);
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    /// <summary>Sprites drawn between this and <see cref="EndBackdrop"/> (the night sky's moon and stars) are
+    /// pinned to the far end of the depth range and take no fog.</summary>
+    public void BeginBackdrop()
+    {
+        program.Set(spriteFog, 0f);
+        program.Set(atFar, 1f);
+    }
+
+    public void EndBackdrop()
+    {
+        program.Set(spriteFog, 1f);
+        program.Set(atFar, 0f);
+    }
+
+    /// <summary>Draws the emitters' particles as camera-facing quads, in the order given; neighbours with the
+    /// same texture and blending share a draw.</summary>
+    public void DrawParticles(FrameContext f, List<(ParticleEmitter e, float key)> emitters)
+    {
+        if (emitters.Count == 0) return;
+        Rlgl.DisableBackfaceCulling();
+        program.Set(points, 0f);
+        batchFrame = f;
+        batchTexture = null;
+        batchBlend = EngineBlend.AlphaBlend;
+        foreach (var (e, _) in emitters)
+        {
+            var m = e.material;
+            var tex = m?.mainTexture ?? softDot;
+            var blend = m?.blend is EngineBlend.Additive ? EngineBlend.Additive : EngineBlend.AlphaBlend;
+            if (!ReferenceEquals(tex, batchTexture) || blend != batchBlend)
+            {
+                FlushParticles();
+                batchTexture = tex;
+                batchBlend = blend;
+            }
+            var tint = m != null ? MaterialValues.ColorOf(e, m) : EngineColor.White;
+            particles.Add(e, tint, f.CamRight, f.CamUp, flushParticles);
+        }
+        FlushParticles();
+        batchFrame = null;
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    bool FlushParticles()
+    {
+        if (particles.Count == 0) return true;
+        bool add = batchBlend == EngineBlend.Additive;
+        Rlgl.SetBlendMode(add ? Raylib_cs.BlendMode.Additive : Raylib_cs.BlendMode.Alpha);
+        program.Set(additive, add ? 1f : 0f);
+        program.Set(color, Vector4.One);
+        batchFrame!.Stats.Particles += particles.Flush(program, textures.Get(batchTexture ?? softDot));
+        batchFrame.Stats.DrawCalls++;
+        return true;
+    }
+
+    /// <summary>White with a soft round falloff in alpha, for particles whose material has no texture.</summary>
+    static EngineTexture BuildSoftDot()
+    {
+        const int n = 64;
+        var t = new EngineTexture(n, n, mipmaps: true, name: "RendererSoftDot") { wrapMode = Marlevo.Engine.Rendering.TextureWrap.Clamp };
+        for (int y = 0; y < n; y++)
+            for (int x = 0; x < n; x++)
+            {
+                float dx = (x + 0.5f) / n * 2 - 1, dy = (y + 0.5f) / n * 2 - 1;
+                float a = MathX.Clamp01(1 - MathF.Sqrt(dx * dx + dy * dy));
+                t.SetPixel(x, y, new EngineColor(1, 1, 1, a * a * (3 - 2 * a)));
+            }
+        t.Apply();
+        return t;
+    }
+
+    public override void Dispose()
+    {
+        particles.Dispose();
+        program.Unload();
+    }
+}

@@ -1,0 +1,72 @@
+using System.Numerics;
+using Marlevo.Engine;
+using Marlevo.Engine.Rendering;
+using EngineColor = Marlevo.Engine.Color;
+
+namespace Marlevo.Desktop.Rendering.Programs;
+
+/// <summary>The ground: colour by height above the sea and by slope (sand, grass, jungle, rock, sea bed),
+/// tinted by the material's colour. Draws both terrain components, cut into culled chunks with levels of
+/// detail, and meshes whose material asks for the terrain shader.</summary>
+sealed class TerrainProgram : MaterialProgram
+{
+    readonly GpuProgram program;
+    readonly SceneUniforms scene;
+    readonly int color, seaLevel;
+    readonly GpuMeshCache meshes;
+    readonly Dictionary<TerrainData, TerrainChunks> chunksOf = new(ReferenceEqualityComparer.Instance);
+
+    public TerrainProgram(GpuMeshCache meshes)
+    {
+        this.meshes = meshes;
+        program = new GpuProgram(LitGlsl.Vertex, TerrainGlsl.Fragment);
+        scene = new SceneUniforms(program);
+        color = program.Loc("u_color");
+        seaLevel = program.Loc("u_seaLevel");
+    }
+
+    public override IReadOnlyList<string> Shaders { get; } = [ShaderNames.Terrain];
+
+    public override void BeginFrame(FrameContext f) => scene.Bind(f);
+
+    public override void Draw(FrameContext f, MeshRenderer r, GpuMesh g, in Matrix4x4 world)
+    {
+        program.Set(color, MaterialValues.ColorOf(r, r.material!).ToVector4());
+        program.Set(seaLevel, f.SeaLevel);
+        GpuDraw.Mesh(f, g, program, world);
+    }
+
+    /// <summary>Draws the active terrains' chunks that are in view and not wholly under the sea.</summary>
+    public void DrawTerrains(FrameContext f, List<Terrain> terrains)
+    {
+        foreach (var t in terrains)
+        {
+            if (!t.IsActiveAndEnabled || t.data == null) continue;
+            if (!chunksOf.TryGetValue(t.data, out var chunks))
+            {
+                if (chunksOf.Count > 8) chunksOf.Clear();
+                chunksOf[t.data] = chunks = new TerrainChunks(t.data);
+            }
+            var origin = t.Transform.Position;
+            var tint = t.material?.color ?? EngineColor.White;
+            program.Set(color, tint.ToVector4());
+            program.Set(seaLevel, f.SeaLevel);
+            var model = Matrix4x4.CreateTranslation(origin);
+            var list = chunks.Chunks;
+            for (int i = 0; i < list.Count; i++)
+            {
+                var c = list[i];
+                // Wholly under the lowest trough: hidden by the opaque sea.
+                if (c.MaxHeight + origin.Y < f.SeaLevel - 4f) continue;
+                var b = new Bounds { Center = c.LocalBounds.Center + origin, Extents = c.LocalBounds.Extents };
+                if (!f.Frustum.Intersects(b)) continue;
+                var nearest = Vector3.Clamp(f.CamPos, b.Min, b.Max);
+                int lod = chunks.LodFor(Vector3.Distance(nearest, f.CamPos));
+                GpuDraw.Mesh(f, meshes.Get(chunks.Mesh(c, lod)), program, model);
+                f.Stats.TerrainChunksDrawn++;
+            }
+        }
+    }
+
+    public override void Dispose() => program.Unload();
+}

@@ -1,0 +1,62 @@
+using System.Diagnostics;
+
+namespace Marlevo.Desktop;
+
+/// <summary>What an automated run costs in a steady window of frames [From, To): wall time per frame and the
+/// bytes the game thread allocates per frame, split between the game's own code (scripted pilot, set piece,
+/// the runtime's frame, the GUI pass) and the host's (input, renderer, GUI drawing, audio hand-off,
+/// presenting).</summary>
+public sealed class SteadyWindow
+{
+    long frameStartBytes, sectionStartBytes, totalBytes, gameBytes, frameStartTicks, ticks;
+    bool inWindow;
+
+    public SteadyWindow(int from, int to)
+    {
+        From = from;
+        To = to;
+    }
+
+    public int From { get; }
+    public int To { get; }
+    /// <summary>Frames of the window measured so far.</summary>
+    public int Frames { get; private set; }
+
+    public double FrameMs => Frames > 0 ? Stopwatch.GetElapsedTime(0, ticks).TotalMilliseconds / Frames : 0;
+    public double BytesPerFrame => Frames > 0 ? totalBytes / (double)Frames : 0;
+    public double GameBytesPerFrame => Frames > 0 ? gameBytes / (double)Frames : 0;
+    /// <summary>What the host and its renderer allocate per frame: the frame's total less the game's sections.</summary>
+    public double HostBytesPerFrame => BytesPerFrame - GameBytesPerFrame;
+
+    /// <summary>The window of a run of <paramref name="frames"/> frames: from frame 300 (well past loading, shader
+    /// compiling and the first uploads), or from half way in a shorter run, to the last frame but one (the last
+    /// writes the screenshot).</summary>
+    public static SteadyWindow ForRun(int frames) => new(Math.Min(300, frames / 2), Math.Max(frames / 2, frames - 1));
+
+    public void BeginFrame(int frame)
+    {
+        inWindow = frame >= From && frame < To;
+        if (!inWindow) return;
+        frameStartTicks = Stopwatch.GetTimestamp();
+        frameStartBytes = GC.GetAllocatedBytesForCurrentThread();
+    }
+
+    public void BeginGame()
+    {
+        if (inWindow) sectionStartBytes = GC.GetAllocatedBytesForCurrentThread();
+    }
+
+    public void EndGame()
+    {
+        if (inWindow) gameBytes += GC.GetAllocatedBytesForCurrentThread() - sectionStartBytes;
+    }
+
+    public void EndFrame()
+    {
+        if (!inWindow) return;
+        totalBytes += GC.GetAllocatedBytesForCurrentThread() - frameStartBytes;
+        ticks += Stopwatch.GetTimestamp() - frameStartTicks;
+        Frames++;
+        inWindow = false;
+    }
+}

@@ -1,0 +1,62 @@
+using System.Numerics;
+using Marlevo.Engine;
+using Marlevo.Flow;
+
+namespace Marlevo.Game.Tests;
+
+/// <summary>64-bit FNV-1a over exact bit patterns: two states hash alike only when every float is the same
+/// to the last bit (a −0 and a +0 differ, as they may later in the simulation).</summary>
+public struct Fnv1a
+{
+    const ulong Offset = 14695981039346656037UL, Prime = 1099511628211UL;
+    ulong value;
+
+    public Fnv1a() => value = Offset;
+
+    public readonly ulong Value => value;
+
+    public void Add(uint bits)
+    {
+        for (int i = 0; i < 4; i++, bits >>= 8)
+        {
+            value ^= bits & 0xFF;
+            value *= Prime;
+        }
+    }
+
+    public void Add(ulong bits)
+    {
+        Add((uint)bits);
+        Add((uint)(bits >> 32));
+    }
+
+    public void Add(int v) => Add((uint)v);
+    public void Add(float v) => Add(BitConverter.SingleToUInt32Bits(v));
+    public void Add(Vector3 v) { Add(v.X); Add(v.Y); Add(v.Z); }
+    public void Add(Quaternion q) { Add(q.X); Add(q.Y); Add(q.Z); Add(q.W); }
+}
+
+/// <summary>The hash of the simulation state a seeded run must repeat exactly. Each simulated thing adds its
+/// own section, so more of the world can be folded in without touching the others.</summary>
+public static class StateHash
+{
+    public static ulong Of(Runtime runtime)
+    {
+        runtime.MakeCurrent();
+        var h = new Fnv1a();
+        AddPlayer(ref h);
+        return h.Value;
+    }
+
+    /// <summary>The player's plane: pose and velocity of its body, and the phase of the stage it flies.</summary>
+    static void AddPlayer(ref Fnv1a h)
+    {
+        var gm = GameManager.Instance;
+        h.Add(gm == null ? -1 : (int)gm.Phase);
+        if (gm?.airplane?.Body is not { } body) return;
+        h.Add(body.Position);
+        h.Add(body.Rotation);
+        h.Add(body.velocity);
+        h.Add(body.angularVelocity);
+    }
+}
