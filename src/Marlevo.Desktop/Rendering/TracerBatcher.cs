@@ -13,7 +13,7 @@ namespace Marlevo.Desktop.Rendering;
 /// real 0.35 m would shrink below a pixel. All streaks of a frame go into one dynamic mesh and one draw call. Nothing is allocated per frame.</summary>
 sealed class TracerBatcher : IDisposable
 {
-    public static readonly int StreakId = ShaderProperty.Id("_StreakMinPixels");
+    public static readonly int StreakId = ShaderProperty.Id(ShaderProps.StreakMinPixels);
     const int MaxStreaks = 2048;
     /// <summary>Shortest a streak is drawn, in its own smallest widths.</summary>
     public const float StretchWidths = 5f;

@@ -33,6 +33,9 @@ public static class ShaderProps
     public const string Smoothness = "_Smoothness";
     /// <summary>Pixels across each point of a point mesh; unset reads as <see cref="ShaderDefaults.PointSize"/>.</summary>
     public const string PointSize = "_PointSize";
+    /// <summary>Set on a material, the host draws its renderers as bright camera-facing streaks along their
+    /// forward axis (tracer rounds), never thinner on screen than this many pixels.</summary>
+    public const string StreakMinPixels = "_StreakMinPixels";
 
     // The ocean: four Gerstner waves (direction x, z; steepness; wavelength in metres), its clock (a global),
     // the depth map (red = depth / 50 m) and its colours, which also tint the sky.

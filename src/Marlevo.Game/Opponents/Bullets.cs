@@ -21,9 +21,6 @@ public sealed class Bullets : Behaviour
     public static readonly Vector3 TracerScale = new(0.35f, 0.35f, 9f);
     /// <summary>Colour of the tracers, a warm yellow.</summary>
     public static readonly Color TracerColor = new(1f, 0.85f, 0.35f, 1f);
-    /// <summary>Material property that asks the host to draw a renderer as a bright camera-facing streak
-    /// along its forward axis, never thinner on screen than this many pixels.</summary>
-    public const string StreakProperty = "_StreakMinPixels";
 
     /// <summary>Most rounds in flight at once. The guns of a stage stay far below it (five fighters and four
     /// ships firing without pause keep about 225 in the air); should it ever be reached, the oldest round,
@@ -56,13 +53,14 @@ public sealed class Bullets : Behaviour
 
     protected override void Awake()
     {
-        material = new Material(Effects.SpriteShader, "Tracer")
+        material = new Material(ShaderNames.SpritesDefault, "Tracer")
         {
             color = TracerColor,
             blend = BlendMode.AlphaBlend,
             renderQueue = 3100,
         };
-        material.SetFloat(StreakProperty, 3f);
+        // Drawn by the host as a streak at least 3 pixels wide, so that rounds far off stay visible.
+        material.SetFloat(ShaderProps.StreakMinPixels, 3f);
         mesh = Primitives.Cube;
         active = new List<Round>(maxRounds);
         pool = new Stack<Transform>(maxRounds);

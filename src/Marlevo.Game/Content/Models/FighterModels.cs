@@ -45,9 +45,9 @@ public static class FighterModels
 
     static Material Lit(string name, Color c, float metallic, float smoothness)
     {
-        var m = new Material("Lit", name) { color = c };
-        m.SetFloat("_Metallic", metallic);
-        m.SetFloat("_Smoothness", smoothness);
+        var m = new Material(ShaderNames.Lit, name) { color = c };
+        m.SetFloat(ShaderProps.Metallic, metallic);
+        m.SetFloat(ShaderProps.Smoothness, smoothness);
         return m;
     }
 
