@@ -10,6 +10,8 @@ namespace Marlevo.Automation;
 // to be in the air (about 1500); "turning" works from the start, over the plane floating on the water.
 public sealed partial class PhotoSetup
 {
+    static readonly int[] HornetOnly = [0], BothTypes = [0, 1];
+
     static IEnumerable<PhotoSetup> FighterSets() =>
     [
         new("behind", "a fighter close behind the plane, guns firing (with --pilot)", Behind),
@@ -26,8 +28,9 @@ public sealed partial class PhotoSetup
         var gm = GameManager.Instance!;
         if (gm.Enemies.Count == 0 && gm.enemyTemplates.Length > 0)
         {
-            // Only the fighters of this set piece: none arrive on the schedule meanwhile.
-            gm.enemyArrivalDelay = 1e6f;
+            // Only the fighters of this set piece: the schedule counts them as sent and sends no more.
+            gm.maxEnemies = count;
+            gm.enemyArrivalDelay = MathF.Min(gm.enemyArrivalDelay, gm.TimeSinceTakeoff);
             var all = gm.enemyTemplates;
             for (int i = 0; i < count; i++)
             {
@@ -51,7 +54,7 @@ public sealed partial class PhotoSetup
         var gm = GameManager.Instance!;
         if (gm.Phase != StagePhase.Flying || gm.airplane!.Altitude < 120f) return;
         var plane = gm.airplane.Transform;
-        var list = Fighters(1, [0], (_, f) => { f.spread = 2.5f; return true; });
+        var list = Fighters(1, HornetOnly, (_, f) => { f.spread = 2.5f; return true; });
         var fighter = list[0];
         // Held 45 m behind and a little above and to the left, nose on the plane.
         var at = plane.Position - plane.Forward * 45f + plane.Up * 6f - plane.Right * 7f;
@@ -68,7 +71,7 @@ public sealed partial class PhotoSetup
         var gm = GameManager.Instance!;
         if (gm.Phase != StagePhase.Flying || gm.airplane!.Altitude < 120f) return;
         var plane = gm.airplane.Transform;
-        var list = Fighters(3, [0, 1], (k, f) =>
+        var list = Fighters(3, BothTypes, (k, f) =>
         {
             f.spread = 3f;
             f.burstPause = 0.3f;
@@ -89,7 +92,7 @@ public sealed partial class PhotoSetup
         var gm = GameManager.Instance!;
         if (gm.Phase != StagePhase.Flying || gm.airplane!.Altitude < 120f) return;
         var plane = gm.airplane.Transform;
-        var list = Fighters(1, [0], (_, f) => { f.burstPause = 0.2f; f.fireCone = 180f; return true; });
+        var list = Fighters(1, HornetOnly, (_, f) => { f.burstPause = 0.2f; f.fireCone = 180f; return true; });
         // 300 m off the plane's right wing, firing across at it; the camera watches from 700 m.
         var at = plane.Position + plane.Right * 300f;
         list[0].Transform.Position = at;
@@ -102,7 +105,7 @@ public sealed partial class PhotoSetup
     static void Turning(Runtime rt, int i)
     {
         var gm = GameManager.Instance!;
-        var list = Fighters(2, [0, 1], (k, f) =>
+        var list = Fighters(2, BothTypes, (k, f) =>
         {
             // Over the start, where the plane floats: the fighters circle it, banked hard.
             var p = gm.airplane!.Transform.Position;
