@@ -45,7 +45,32 @@ public static class StateHash
         runtime.MakeCurrent();
         var h = new Fnv1a();
         AddPlayer(ref h);
+        AddOpponents(ref h);
         return h.Value;
+    }
+
+    /// <summary>Every fighter's pose, bank and shots, and every round in flight with the hull it may hit. A stage
+    /// without fighters or rounds adds nothing, so runs from before they arrive hash as they did.</summary>
+    static void AddOpponents(ref Fnv1a h)
+    {
+        var gm = GameManager.Instance;
+        if (gm == null) return;
+        foreach (var f in gm.Enemies)
+        {
+            if (!f.Exists) continue;
+            h.Add(f.Transform.Position);
+            h.Add(f.Transform.Rotation);
+            h.Add(f.Bank);
+            h.Add(f.ShotsFired);
+        }
+        var rounds = gm.Bullets.Active;
+        for (int i = 0; i < rounds.Count; i++)
+        {
+            h.Add(rounds[i].t.Position);
+            h.Add(rounds[i].velocity);
+            h.Add(rounds[i].life);
+        }
+        if (gm.Enemies.Count > 0 || rounds.Count > 0) h.Add(gm.Health.Value);
     }
 
     /// <summary>The player's plane: pose and velocity of its body, and the phase of the stage it flies.</summary>

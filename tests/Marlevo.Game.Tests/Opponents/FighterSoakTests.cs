@@ -54,4 +54,45 @@ public class FighterSoakTests
         Assert.True(g.Game.Bullets.TracerCount < 300, $"{g.Game.Bullets.TracerCount} tracers made");
         Assert.True(lowestClearance >= 0f);
     }
+
+    /// <summary>Three fighters sent right after take-off chase the pilot for a minute; the state hash (the
+    /// plane, the fighters, the rounds) of every frame is folded into one.</summary>
+    static (ulong hash, int shots, int hits) Chase(int seed)
+    {
+        using var g = new GameFixture(seed: seed);
+        var pilot = new ScriptedPilot { Land = false };
+        Assert.True(g.Until(() => g.Game.Phase == StagePhase.Flying, 60f, pilot), "no take-off");
+        for (int i = 0; i < 3; i++) g.Game.SpawnEnemy();
+        // Closer in than the spawner puts them, so that the minute has shooting in it.
+        for (int i = 0; i < 3; i++)
+        {
+            var f = g.Game.Enemies[i];
+            var p = g.Plane.Transform.Position;
+            f.Transform.Position = p + (f.Transform.Position - p) * 0.2f;
+        }
+        var run = new Fnv1a();
+        float lastHit = g.Game.Health.LastHitTime;
+        int hits = 0;
+        for (int frame = 0; frame < 60 * 60; frame++)
+        {
+            pilot.Drive(g.Runtime);
+            g.Runtime.Frame(GameFixture.Dt);
+            run.Add(StateHash.Of(g.Runtime));
+            if (g.Game.Health.LastHitTime != lastHit) { hits++; lastHit = g.Game.Health.LastHitTime; }
+            if (g.Game.Health.Value < 30f) g.Game.Health.SetHealth(100f);
+        }
+        return (run.Value, g.Game.Enemies.Sum(e => e.ShotsFired), hits);
+    }
+
+    [Fact]
+    public void A_seeded_chase_repeats_exactly_and_another_seed_flies_differently()
+    {
+        var first = Chase(7);
+        var again = Chase(7);
+        var other = Chase(8);
+        Assert.True(first.shots > 50 && first.hits > 0, $"{first.shots} shots, {first.hits} hits: the chase says little");
+        Assert.Equal($"0x{first.hash:X16}", $"0x{again.hash:X16}");
+        Assert.Equal((first.shots, first.hits), (again.shots, again.hits));
+        Assert.NotEqual(first.hash, other.hash);
+    }
 }
