@@ -53,20 +53,12 @@ public static partial class FloatPlaneModel
     static MeshBuilder Fuselage()
     {
         const int Around = 40;
-        var zs = new List<float>();
-        for (float z = TailZ; z < NoseZ - 0.01f; z += 0.2f) zs.Add(z);
-        zs.Add(NoseZ);
-        var rows = new Vector3[zs.Count][];
-        for (int r = 0; r < zs.Count; r++)
+        var (zs, rows) = MeshBuilder.Stations(TailZ, NoseZ, 0.2f, Around, (z, angle) =>
         {
-            var (hw, hh, cy) = StationAt(zs[r]);
-            rows[r] = new Vector3[Around];
-            for (int k = 0; k < Around; k++)
-            {
-                var p = Superellipse(2f * MathF.PI * k / Around, hw, hh, 2.7f);
-                rows[r][k] = new Vector3(p.X, cy + p.Y, zs[r]);
-            }
-        }
+            var (hw, hh, cy) = StationAt(z);
+            var p = Superellipse(angle, hw, hh, 2.7f);
+            return new Vector3(p.X, cy + p.Y, z);
+        });
         var b = new MeshBuilder();
         b.Loft(rows, (r, k) =>
         {

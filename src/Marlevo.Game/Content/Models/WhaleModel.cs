@@ -174,23 +174,14 @@ public static class WhaleModel
     static MeshBuilder Body()
     {
         const int Around = 24;
-        var zs = new List<float>();
-        for (float z = TailStockZ; z < NoseZ - 0.01f; z += 0.3f) zs.Add(z);
-        zs.Add(NoseZ);
-        var rows = new Vector3[zs.Count][];
-        for (int r = 0; r < zs.Count; r++)
+        var (zs, rows) = MeshBuilder.Stations(TailStockZ, NoseZ, 0.3f, Around, (z, a) =>
         {
-            var (hw, hh, cy) = StationAt(zs[r]);
-            rows[r] = new Vector3[Around];
-            for (int k = 0; k < Around; k++)
-            {
-                float a = 2f * MathF.PI * k / Around;
-                float c = MathF.Cos(a), s = MathF.Sin(a);
-                // Fuller above, a flatter throat below; the back rides high so that a floating whale shows it.
-                float y = s > 0 ? s * hh : s * hh * 0.85f;
-                rows[r][k] = new Vector3(c * hw, cy + BackLift + y, zs[r]);
-            }
-        }
+            var (hw, hh, cy) = StationAt(z);
+            float c = MathF.Cos(a), s = MathF.Sin(a);
+            // Fuller above, a flatter throat below; the back rides high so that a floating whale shows it.
+            float y = s > 0 ? s * hh : s * hh * 0.85f;
+            return new Vector3(c * hw, cy + BackLift + y, z);
+        });
         var b = new MeshBuilder();
         b.Loft(rows, (r, k) =>
         {
