@@ -24,18 +24,7 @@ public static partial class FloatPlaneModel
         (NoseZ, 0.02f, 0.02f, 0.1f),
     ];
 
-    static (float hw, float hh, float cy) StationAt(float z)
-    {
-        for (int i = 0; i + 1 < Stations.Length; i++)
-        {
-            var a = Stations[i]; var b = Stations[i + 1];
-            if (z > b.z) continue;
-            float t = MathX.SmoothStep01((z - a.z) / (b.z - a.z));
-            return (MathX.LerpUnclamped(a.hw, b.hw, t), MathX.LerpUnclamped(a.hh, b.hh, t), MathX.LerpUnclamped(a.cy, b.cy, t));
-        }
-        var l = Stations[^1];
-        return (l.hw, l.hh, l.cy);
-    }
+    static (float hw, float hh, float cy) StationAt(float z) => MeshBuilder.Section(Stations, z);
 
     /// <summary>A point on a rounded-box section: angle 0 on the right side, π/2 on top.</summary>
     static Vector2 Superellipse(float angle, float hw, float hh, float roundness)

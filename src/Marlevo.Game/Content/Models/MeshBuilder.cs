@@ -168,6 +168,21 @@ public sealed class MeshBuilder
             Triangle(centre, section[k], section[(k + 1) % section.Length], outward);
     }
 
+    /// <summary>The half-width, half-height and centre height of a body at <paramref name="z"/>, eased between
+    /// the stations (tail to nose) that bracket it; beyond the last station, the last.</summary>
+    public static (float hw, float hh, float cy) Section(ReadOnlySpan<(float z, float hw, float hh, float cy)> stations, float z)
+    {
+        for (int i = 0; i + 1 < stations.Length; i++)
+        {
+            var a = stations[i]; var b = stations[i + 1];
+            if (z > b.z) continue;
+            float t = MathX.SmoothStep01((z - a.z) / (b.z - a.z));
+            return (MathX.LerpUnclamped(a.hw, b.hw, t), MathX.LerpUnclamped(a.hh, b.hh, t), MathX.LerpUnclamped(a.cy, b.cy, t));
+        }
+        var l = stations[^1];
+        return (l.hw, l.hh, l.cy);
+    }
+
     /// <summary>Sections for <see cref="Loft"/> of a body along z: one every <paramref name="step"/> metres from
     /// <paramref name="from"/>, the last exactly at <paramref name="to"/>, each a ring of <paramref name="around"/>
     /// points that <paramref name="point"/> gives from z and the angle round the ring (0 on the right, π/2 on top).

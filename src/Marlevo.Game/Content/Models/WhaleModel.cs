@@ -158,18 +158,7 @@ public static class WhaleModel
         (NoseZ, 0.02f, 0.02f, -0.26f),
     ];
 
-    static (float hw, float hh, float cy) StationAt(float z)
-    {
-        for (int i = 0; i + 1 < Stations.Length; i++)
-        {
-            var a = Stations[i]; var b = Stations[i + 1];
-            if (z > b.z) continue;
-            float t = MathX.SmoothStep01((z - a.z) / (b.z - a.z));
-            return (MathX.LerpUnclamped(a.hw, b.hw, t), MathX.LerpUnclamped(a.hh, b.hh, t), MathX.LerpUnclamped(a.cy, b.cy, t));
-        }
-        var l = Stations[^1];
-        return (l.hw, l.hh, l.cy);
-    }
+    static (float hw, float hh, float cy) StationAt(float z) => MeshBuilder.Section(Stations, z);
 
     static MeshBuilder Body()
     {
