@@ -132,6 +132,22 @@ public class FlightHUDTests
         if (expected != null) Assert.Equal(expected, boxes[1]);
     }
 
+    [Theory]
+    [InlineData(StagePhase.Ready, true)]
+    [InlineData(StagePhase.Flying, true)]
+    [InlineData(StagePhase.Results, false)]
+    [InlineData(StagePhase.Hangar, false)]
+    [InlineData(StagePhase.Destroyed, false)]
+    [InlineData(StagePhase.Finish, false)]
+    public void Key_guide_gives_way_to_the_stage_screens(StagePhase phase, bool guide)
+    {
+        var s = new HudScene(640, 360, stageController: true);
+        s.Manager!.FadeAlpha = 0;
+        s.Manager.Phase = phase;
+        var boxes = HudScene.Texts(s.Draw(), GuiControl.Box).ToList();
+        Assert.Equal(guide ? 2 : 1, boxes.Count);
+    }
+
     [Fact]
     public void Hud_font_is_loaded_once_and_a_missing_one_is_looked_for_again()
     {

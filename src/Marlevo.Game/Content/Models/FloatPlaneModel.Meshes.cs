@@ -24,18 +24,7 @@ public static partial class FloatPlaneModel
         (NoseZ, 0.02f, 0.02f, 0.1f),
     ];
 
-    static (float hw, float hh, float cy) StationAt(float z)
-    {
-        for (int i = 0; i + 1 < Stations.Length; i++)
-        {
-            var a = Stations[i]; var b = Stations[i + 1];
-            if (z > b.z) continue;
-            float t = MathX.SmoothStep01((z - a.z) / (b.z - a.z));
-            return (MathX.LerpUnclamped(a.hw, b.hw, t), MathX.LerpUnclamped(a.hh, b.hh, t), MathX.LerpUnclamped(a.cy, b.cy, t));
-        }
-        var l = Stations[^1];
-        return (l.hw, l.hh, l.cy);
-    }
+    static (float hw, float hh, float cy) StationAt(float z) => MeshBuilder.Section(Stations, z);
 
     /// <summary>A point on a rounded-box section: angle 0 on the right side, π/2 on top.</summary>
     static Vector2 Superellipse(float angle, float hw, float hh, float roundness)
@@ -53,20 +42,12 @@ public static partial class FloatPlaneModel
     static MeshBuilder Fuselage()
     {
         const int Around = 40;
-        var zs = new List<float>();
-        for (float z = TailZ; z < NoseZ - 0.01f; z += 0.2f) zs.Add(z);
-        zs.Add(NoseZ);
-        var rows = new Vector3[zs.Count][];
-        for (int r = 0; r < zs.Count; r++)
+        var (zs, rows) = MeshBuilder.Stations(TailZ, NoseZ, 0.2f, Around, (z, angle) =>
         {
-            var (hw, hh, cy) = StationAt(zs[r]);
-            rows[r] = new Vector3[Around];
-            for (int k = 0; k < Around; k++)
-            {
-                var p = Superellipse(2f * MathF.PI * k / Around, hw, hh, 2.7f);
-                rows[r][k] = new Vector3(p.X, cy + p.Y, zs[r]);
-            }
-        }
+            var (hw, hh, cy) = StationAt(z);
+            var p = Superellipse(angle, hw, hh, 2.7f);
+            return new Vector3(p.X, cy + p.Y, z);
+        });
         var b = new MeshBuilder();
         b.Loft(rows, (r, k) =>
         {

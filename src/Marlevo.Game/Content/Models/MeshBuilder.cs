@@ -168,6 +168,39 @@ public sealed class MeshBuilder
             Triangle(centre, section[k], section[(k + 1) % section.Length], outward);
     }
 
+    /// <summary>The half-width, half-height and centre height of a body at <paramref name="z"/>, eased between
+    /// the stations (tail to nose) that bracket it; beyond the last station, the last.</summary>
+    public static (float hw, float hh, float cy) Section(ReadOnlySpan<(float z, float hw, float hh, float cy)> stations, float z)
+    {
+        for (int i = 0; i + 1 < stations.Length; i++)
+        {
+            var a = stations[i]; var b = stations[i + 1];
+            if (z > b.z) continue;
+            float t = MathX.SmoothStep01((z - a.z) / (b.z - a.z));
+            return (MathX.LerpUnclamped(a.hw, b.hw, t), MathX.LerpUnclamped(a.hh, b.hh, t), MathX.LerpUnclamped(a.cy, b.cy, t));
+        }
+        var l = stations[^1];
+        return (l.hw, l.hh, l.cy);
+    }
+
+    /// <summary>Sections for <see cref="Loft"/> of a body along z: one every <paramref name="step"/> metres from
+    /// <paramref name="from"/>, the last exactly at <paramref name="to"/>, each a ring of <paramref name="around"/>
+    /// points that <paramref name="point"/> gives from z and the angle round the ring (0 on the right, π/2 on top).
+    /// Returns the stations' z with the sections.</summary>
+    public static (List<float> zs, Vector3[][] sections) Stations(float from, float to, float step, int around, Func<float, float, Vector3> point)
+    {
+        var zs = new List<float>();
+        for (float z = from; z < to - 0.01f; z += step) zs.Add(z);
+        zs.Add(to);
+        var rows = new Vector3[zs.Count][];
+        for (int r = 0; r < zs.Count; r++)
+        {
+            rows[r] = new Vector3[around];
+            for (int k = 0; k < around; k++) rows[r][k] = point(zs[r], 2f * MathF.PI * k / around);
+        }
+        return (zs, rows);
+    }
+
     /// <summary>A closed loft through the sections with flat caps on both ends (caps are skipped at
     /// sections collapsed to a point).</summary>
     public void Loft(Vector3[][] sections, Func<int, int, int>? slotOf = null, bool caps = true)

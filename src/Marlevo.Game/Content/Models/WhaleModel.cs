@@ -158,39 +158,19 @@ public static class WhaleModel
         (NoseZ, 0.02f, 0.02f, -0.26f),
     ];
 
-    static (float hw, float hh, float cy) StationAt(float z)
-    {
-        for (int i = 0; i + 1 < Stations.Length; i++)
-        {
-            var a = Stations[i]; var b = Stations[i + 1];
-            if (z > b.z) continue;
-            float t = MathX.SmoothStep01((z - a.z) / (b.z - a.z));
-            return (MathX.LerpUnclamped(a.hw, b.hw, t), MathX.LerpUnclamped(a.hh, b.hh, t), MathX.LerpUnclamped(a.cy, b.cy, t));
-        }
-        var l = Stations[^1];
-        return (l.hw, l.hh, l.cy);
-    }
+    static (float hw, float hh, float cy) StationAt(float z) => MeshBuilder.Section(Stations, z);
 
     static MeshBuilder Body()
     {
         const int Around = 24;
-        var zs = new List<float>();
-        for (float z = TailStockZ; z < NoseZ - 0.01f; z += 0.3f) zs.Add(z);
-        zs.Add(NoseZ);
-        var rows = new Vector3[zs.Count][];
-        for (int r = 0; r < zs.Count; r++)
+        var (zs, rows) = MeshBuilder.Stations(TailStockZ, NoseZ, 0.3f, Around, (z, a) =>
         {
-            var (hw, hh, cy) = StationAt(zs[r]);
-            rows[r] = new Vector3[Around];
-            for (int k = 0; k < Around; k++)
-            {
-                float a = 2f * MathF.PI * k / Around;
-                float c = MathF.Cos(a), s = MathF.Sin(a);
-                // Fuller above, a flatter throat below; the back rides high so that a floating whale shows it.
-                float y = s > 0 ? s * hh : s * hh * 0.85f;
-                rows[r][k] = new Vector3(c * hw, cy + BackLift + y, zs[r]);
-            }
-        }
+            var (hw, hh, cy) = StationAt(z);
+            float c = MathF.Cos(a), s = MathF.Sin(a);
+            // Fuller above, a flatter throat below; the back rides high so that a floating whale shows it.
+            float y = s > 0 ? s * hh : s * hh * 0.85f;
+            return new Vector3(c * hw, cy + BackLift + y, z);
+        });
         var b = new MeshBuilder();
         b.Loft(rows, (r, k) =>
         {

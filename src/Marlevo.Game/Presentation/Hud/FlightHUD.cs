@@ -58,7 +58,10 @@ public sealed class FlightHUD : Behaviour
         if (plane.IsOnWater) panel += "\n" + Loc.T("on_water");
         Gui.Box(new Rect(16, 16, 280, 165), panel, panelStyle!);
 
-        if (!touch)
+        // The flight keys do nothing while a stage screen is up, and on a small window the guide would run under
+        // the screen's panel.
+        bool stageScreen = gm != null && gm.Phase is StagePhase.Results or StagePhase.Hangar or StagePhase.Destroyed or StagePhase.Finish;
+        if (!touch && !stageScreen)
         {
             string keys = gm == null ? Loc.T("controls") + Loc.T("controls_restart") : Loc.T("controls");
             Gui.Box(new Rect(16, h / s - 60, 760, 44), keys, panelStyle!);
