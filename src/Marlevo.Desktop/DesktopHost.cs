@@ -80,6 +80,8 @@ public sealed class DesktopHost : IDisposable
             runtime.ScreenWidth = w;
             runtime.ScreenHeight = h;
             FeedFocus(runtime);
+            // F11: the desktop's full screen, borderless (real full screen misbehaves under virtual screens).
+            if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
             FeedInput(runtime.Input, h);
             float dt = options.FixedTimeStep ? HostOptions.FixedDelta : Raylib.GetFrameTime();
             steady?.BeginGame();
@@ -193,6 +195,8 @@ public sealed class DesktopHost : IDisposable
         bool mirroredMouse = count == 1 && Raylib.IsMouseButtonDown(MouseButton.Left)
             && Vector2.Distance(Raylib.GetTouchPosition(0), mouse) < 0.5f;
         if (mirroredMouse) count = 0;
+        // A real touch shows that the machine has a touch screen; the touch controls then appear.
+        if (count > 0) input.TouchScreenPresent = true;
         touchesSeen.Clear();
         for (int i = 0; i < count; i++)
         {

@@ -62,6 +62,8 @@ public sealed class Runtime
     public ParticleWorld Particles { get; } = new();
     public int ScreenWidth { get; set; } = 1280;
     public int ScreenHeight { get; set; } = 720;
+    /// <summary>The window's system bars; the host of a platform that has them replaces the default.</summary>
+    public IWindowInsets WindowInsets { get; set; } = new NoSystemBars();
     /// <summary>When set, a failure of game code that the runtime called (a callback, a routine, a scene
     /// build) is rethrown instead of logged (tests use this). See <see cref="ReportFailure"/>.</summary>
     public bool ThrowOnCallbackError { get; set; }

@@ -1,4 +1,5 @@
 using Marlevo.Engine;
+using Marlevo.Plane;
 
 namespace Marlevo.Content;
 
@@ -15,6 +16,8 @@ public static class MarlevoGame
         options?.Apply();
         Register(runtime.Scenes);
         runtime.Scenes.LoadSingleNow(0);
+        // The start-up components: made once, after the first scene, and kept across its reloads.
+        SystemBars.Create();
     }
 
     public static void Register(SceneManager scenes)

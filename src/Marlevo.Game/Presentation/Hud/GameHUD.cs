@@ -113,9 +113,8 @@ public sealed partial class GameHUD : Behaviour
     partial void GoodbyeScreen(float w, float h);
     partial void BuildScreenStyles(Font? font);
 
-    /// <summary>Right edge of the area the system bars leave free, in pixels. The desktop has no bars, so
-    /// for now it is the screen's width; this is the one place that learns of the bars when they come.</summary>
-    static float RightEdge() => Runtime.Current.ScreenWidth;
+    /// <summary>Right edge of the area the system bars leave free, in pixels.</summary>
+    static float RightEdge() => SystemBars.RightEdge;
 
     void BuildStyles()
     {
