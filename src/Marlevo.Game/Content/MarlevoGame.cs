@@ -18,6 +18,7 @@ public static class MarlevoGame
         runtime.Scenes.LoadSingleNow(0);
         // The start-up components: made once, after the first scene, and kept across its reloads.
         SystemBars.Create();
+        TouchControls.AutoCreate();
     }
 
     public static void Register(SceneManager scenes)

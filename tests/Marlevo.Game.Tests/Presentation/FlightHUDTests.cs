@@ -95,7 +95,8 @@ public class FlightHUDTests
         if (s.Manager != null) { s.Manager.FadeAlpha = 0; s.Manager.Phase = StagePhase.Destroyed; }
         s.Touch!.Visible = touchVisible;
         s.Plane.Crash();
-        var warnings = HudScene.Texts(s.Draw(), GuiControl.Label).ToList();
+        // The flight overlay's own labels; the touch controls draw theirs over it.
+        var warnings = HudScene.Texts(s.Draw(), GuiControl.Label).Where(x => x.Depth == s.Flight.GuiDepth).ToList();
         if (expected == null) { Assert.Empty(warnings); return; }
         var w = Assert.Single(warnings);
         Assert.Equal(expected, w.Text);
