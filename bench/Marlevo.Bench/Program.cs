@@ -17,9 +17,10 @@ public static class Program
             case "particles": return ParticleBench.Run();
             case "render": return RenderBench.Run(rest);
             case "water": return WaterBench.Run(rest);
+            case "settings": return SettingsBench.Run();
             default:
                 Console.WriteLine("usage: dotnet run --project bench/Marlevo.Bench -c Release -- <benchmark>");
-                Console.WriteLine("benchmarks: flight, gui, hud, terrain, raycast, rings, music, particles, render, water (foam | frame)");
+                Console.WriteLine("benchmarks: flight, gui, hud, terrain, raycast, rings, music, particles, render, water (foam | frame), settings");
                 return args.Length == 0 ? 0 : 2;
         }
     }
