@@ -7,10 +7,11 @@ using Marlevo.Services;
 
 namespace Marlevo.Bench;
 
-/// <summary>What a save of the settings costs the main thread: a store the size of a real player's (the
-/// progress keys and a full top-players table) saved many times, each save timed from the call to its
-/// return; then the real main scene flown by the scripted pilot to the landing, whose frame saves the
-/// progress, with that frame's cost beside the median frame.</summary>
+/// <summary>What a save of the settings costs the main thread. First the real main scene, saving in the
+/// background as the desktop host does, flown by the scripted pilot to the landing, whose frame saves the
+/// progress: that frame's cost beside the median frame. Then a store the size of a real player's (the
+/// progress keys and a full top-players table) saved many times, written at once and in the background,
+/// each save timed from the call to its return and to the moment it is on disk.</summary>
 public static class SettingsBench
 {
     public static int Run()
@@ -20,7 +21,8 @@ public static class SettingsBench
         {
             // The landing comes first: in a game it is usually the process's first save, paid cold.
             LandingFrame(Path.Combine(dir, "game", "settings.json"));
-            StoreSaves(Path.Combine(dir, "store", "settings.json"));
+            StoreSaves(Path.Combine(dir, "store", "settings.json"), background: false);
+            StoreSaves(Path.Combine(dir, "background", "settings.json"), background: true);
         }
         finally
         {
@@ -29,13 +31,14 @@ public static class SettingsBench
         return 0;
     }
 
-    static void StoreSaves(string path)
+    static void StoreSaves(string path, bool background)
     {
         var log = new LogBook();
-        var prefs = new SavedSettings(path, log);
+        var prefs = new SavedSettings(path, log) { WriteInBackground = background };
         Fill(prefs);
         const int Saves = 200;
         var times = new double[Saves];
+        var onDisk = new double[Saves];
         double first = 0;
         for (int i = 0; i < Saves + 5; i++)
         {
@@ -44,20 +47,25 @@ public static class SettingsBench
             long t0 = Stopwatch.GetTimestamp();
             prefs.Save();
             double us = Stopwatch.GetElapsedTime(t0).TotalMicroseconds;
+            prefs.WaitForWrites(TimeSpan.FromSeconds(10));
+            double disk = Stopwatch.GetElapsedTime(t0).TotalMicroseconds;
             if (i == 0) first = us;
-            if (i >= 5) times[i - 5] = us;
+            if (i >= 5) (times[i - 5], onDisk[i - 5]) = (us, disk);
             // A player saves at most a few times a second; the pause lets each save find the disk idle.
             Thread.Sleep(5);
         }
         Array.Sort(times);
-        Console.WriteLine($"store save on the calling thread ({new FileInfo(path).Length} bytes): first {first:F1} µs, then median {Median(times):F1} µs, " +
-                          $"p99 {times[(int)(times.Length * 0.99)]:F1} µs, max {times[^1]:F1} µs");
+        Array.Sort(onDisk);
+        Console.WriteLine($"{(background ? "background" : "synchronous")} save ({new FileInfo(path).Length} bytes), on the calling thread: " +
+                          $"first {first:F1} µs, then median {Median(times):F1} µs, p99 {times[(int)(times.Length * 0.99)]:F1} µs, max {times[^1]:F1} µs; " +
+                          $"on disk after median {Median(onDisk):F1} µs");
         if (log.Entries.Count > 0) Console.WriteLine($"store log: {log.Entries[^1].Message}");
     }
 
     static void LandingFrame(string path)
     {
         var rt = new Runtime(path);
+        rt.Prefs.WriteInBackground = true;   // as the desktop host runs it
         Fill(rt.Prefs);
         MarlevoGame.Boot(rt);
         var pilot = new ScriptedPilot();
@@ -78,6 +86,7 @@ public static class SettingsBench
                 break;
             }
         }
+        rt.Prefs.WaitForWrites(TimeSpan.FromSeconds(10));
         times.Sort();
         Console.WriteLine(double.IsNaN(landing)
             ? "landing: the pilot did not land"

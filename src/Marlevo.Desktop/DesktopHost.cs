@@ -43,7 +43,9 @@ public sealed class DesktopHost : IDisposable
         // Real full screen cannot change the mode everywhere (virtual screens); borderless windowed always works.
         if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
 
+        // A save then costs the frame its snapshot only; the disk work is done by a worker.
         runtime = new Runtime(options.SettingsPath());
+        runtime.Prefs.WriteInBackground = true;
         // The game's log goes to the console; what the settings store said while loading comes first.
         foreach (var entry in runtime.Log.Entries) PrintLog(entry);
         runtime.Log.Sink = PrintLog;
@@ -261,7 +263,9 @@ public sealed class DesktopHost : IDisposable
         if (runtime == null || lifetime.Closed) return;
         lifetime.Close(runtime, audio);
         audio = null;
-        Console.WriteLine($"Marlevo: closed: {lifetime.Reason}; settings saved.");
+        Console.WriteLine(runtime.Prefs.LastWriteFailed
+            ? $"Marlevo: closed: {lifetime.Reason}; the settings could not be saved."
+            : $"Marlevo: closed: {lifetime.Reason}; settings saved.");
     }
 
     public void Dispose()
