@@ -194,7 +194,7 @@ public sealed class SavedSettings
             return;
         }
         Read(root, "ints", ints, "an int", static (JsonValue v, out int x) => v.TryGetValue(out x));
-        Read(root, "floats", floats, "a float", static (JsonValue v, out float x) => v.TryGetValue(out x));
+        Read(root, "floats", floats, "a float", static (JsonValue v, out float x) => v.TryGetValue(out x) && float.IsFinite(x));
         Read(root, "strings", strings, "a string", static (JsonValue v, out string x) =>
         {
             bool ok = v.TryGetValue(out string? text);
