@@ -199,7 +199,7 @@ public sealed class SavedSettings
         {
             bool ok = v.TryGetValue(out string? text);
             x = text ?? "";
-            return ok && text != null;
+            return ok;
         });
     }
 

@@ -122,6 +122,8 @@ public sealed class SavedSettingsStoreTests : IDisposable
         b.SetString("Ж", "ё"); b.SetFloat("z", 0.1f); b.SetInt("b", 2);
         b.Save();
         byte[] first = File.ReadAllBytes(Path.Combine(dir, "a.json"));
+        // Indented, so that a player or a developer can read and mend it by hand.
+        Assert.StartsWith("{\n  \"ints\": {\n    \"a\": 1,", Encoding.UTF8.GetString(first), StringComparison.Ordinal);
         Assert.Equal(first, File.ReadAllBytes(Path.Combine(dir, "b.json")));
         a.Save();
         Assert.Equal(first, File.ReadAllBytes(Path.Combine(dir, "a.json")));
@@ -217,19 +219,19 @@ public sealed class SavedSettingsStoreTests : IDisposable
     /// <summary>Files in which one thing is wrong; everything else in them must survive.</summary>
     public static TheoryData<string, string, string> WronglyTyped => new()
     {
-        { "\"ints\":{\"bad\":\"12\",\"good\":4}", "bad", "int:4" },
-        { "\"ints\":{\"bad\":1.5,\"good\":4}", "bad", "int:4" },
-        { "\"ints\":{\"bad\":99999999999,\"good\":4}", "bad", "int:4" },
-        { "\"ints\":{\"bad\":null,\"good\":4}", "bad", "int:4" },
-        { "\"ints\":{\"bad\":[1],\"good\":4}", "bad", "int:4" },
-        { "\"floats\":{\"bad\":\"1.5\",\"good\":0.25}", "bad", "float:0.25" },
-        { "\"floats\":{\"bad\":1e40,\"good\":0.25}", "bad", "float:0.25" },
-        { "\"floats\":{\"bad\":true,\"good\":0.25}", "bad", "float:0.25" },
-        { "\"strings\":{\"bad\":5,\"good\":\"ok\"}", "bad", "string:ok" },
-        { "\"strings\":{\"bad\":{\"x\":1},\"good\":\"ok\"}", "bad", "string:ok" },
-        { "\"strings\":{\"bad\":null,\"good\":\"ok\"}", "bad", "string:ok" },
-        { "\"ints\":{\"good\":4},\"floats\":{\"good\":2.5}", "floats", "int:4" },
-        { "\"ints\":7,\"strings\":{\"good\":\"ok\"}", "ints", "string:ok" },
+        { "\"ints\":{\"bad\":\"12\",\"good\":4}", "bad in", "int:4" },
+        { "\"ints\":{\"bad\":1.5,\"good\":4}", "bad in", "int:4" },
+        { "\"ints\":{\"bad\":99999999999,\"good\":4}", "bad in", "int:4" },
+        { "\"ints\":{\"bad\":null,\"good\":4}", "bad in", "int:4" },
+        { "\"ints\":{\"bad\":[1],\"good\":4}", "bad in", "int:4" },
+        { "\"floats\":{\"bad\":\"1.5\",\"good\":0.25}", "bad in", "float:0.25" },
+        { "\"floats\":{\"bad\":1e40,\"good\":0.25}", "bad in", "float:0.25" },
+        { "\"floats\":{\"bad\":true,\"good\":0.25}", "bad in", "float:0.25" },
+        { "\"strings\":{\"bad\":5,\"good\":\"ok\"}", "bad in", "string:ok" },
+        { "\"strings\":{\"bad\":{\"x\":1},\"good\":\"ok\"}", "bad in", "string:ok" },
+        { "\"strings\":{\"bad\":null,\"good\":\"ok\"}", "bad in", "string:ok" },
+        { "\"ints\":{\"good\":4},\"floats\":{\"good\":2.5}", "good in", "int:4" },
+        { "\"ints\":7,\"strings\":{\"good\":\"ok\"}", "\"ints\" in", "string:ok" },
     };
 
     [Theory]
@@ -243,8 +245,13 @@ public sealed class SavedSettingsStoreTests : IDisposable
         Assert.Equal("none", Held(s, "bad"));
         var warning = Assert.Single(log.Entries);
         Assert.Equal(LogLevel.Warning, warning.Level);
-        Assert.Contains(named, warning.Message, StringComparison.Ordinal);
-        Assert.Contains(FilePath, warning.Message, StringComparison.Ordinal);
+        Assert.Contains(named + " " + FilePath, warning.Message, StringComparison.Ordinal);
+        // The warning says what the value should have been, or that the key was there twice.
+        string section = body[1..body.IndexOf('"', 1)];
+        string expected = named.StartsWith("good", StringComparison.Ordinal) ? "stored twice"
+            : named.StartsWith('"') ? "is not an object"
+            : section switch { "ints" => "is not an int", "floats" => "is not a float", _ => "is not a string" };
+        Assert.Contains(expected, warning.Message, StringComparison.Ordinal);
         Assert.True(File.Exists(FilePath));
         Assert.Single(Directory.GetFiles(dir));
     }
