@@ -33,6 +33,7 @@ public sealed class SavedSettings
     readonly ArrayBufferWriter<byte> buffer = new(4096);
     readonly Utf8JsonWriter json;
     readonly Queue<(long Generation, string? Error)> finished = new();
+    readonly List<string> sortedKeys = new();
     long handedOver;
 
     /// <summary>Test hook: runs after the temporary file has been written and before it replaces the old one
@@ -45,11 +46,11 @@ public sealed class SavedSettings
         this.log = log;
         json = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true });
         if (path == null) return;
-        WarmUpOnce();
         file = SettingsFile.For(System.IO.Path.GetFullPath(path));
         // A store of this process may still be writing the file: read what it acknowledged, not what came before.
         file.WaitUntilIdle(Timeout.InfiniteTimeSpan);
         Load(path);
+        WarmUp();
     }
 
     public string? Path { get; }
@@ -135,19 +136,25 @@ public sealed class SavedSettings
 
     static int warmedUp;
 
-    /// <summary>The first serialisation in a process costs about 20 ms of start-up work in the JSON writer, which
-    /// would land on the frame of the first save; a throwaway store pays it on a worker instead.</summary>
-    static void WarmUpOnce()
+    /// <summary>The first serialisation costs milliseconds of start-up work in the JSON writer (more than the
+    /// frame has), some of it per thread and some per store. Paid here, when the store is opened at boot on the
+    /// thread that will save, it stays off the frame of the first save.</summary>
+    void WarmUp()
     {
-        if (Interlocked.Exchange(ref warmedUp, 1) != 0) return;
-        ThreadPool.UnsafeQueueUserWorkItem(static _ =>
+        if (Interlocked.Exchange(ref warmedUp, 1) == 0)
         {
-            var s = new SavedSettings(null, new LogBook());
-            s.SetInt("int", 1);
-            s.SetFloat("float", 0.5f);
-            s.SetString("string", "é\"");
-            s.Serialize();
-        }, null);
+            // Short and long keys and texts, with characters to escape: the writer has a path for each.
+            var s = new SavedSettings(null, log);
+            s.SetInt("Warm.Up.Int.Second", 1); s.SetInt("i", -2);
+            s.SetFloat("Warm.Up.Float.Second", 0.5f); s.SetFloat("f", 1e-3f);
+            s.SetString("Warm.Up.String.Second", string.Concat(Enumerable.Repeat("{\"name\":\"Ёлка é\\\n\",\"coins\":12},", 8)));
+            s.SetString("s", "\"");
+            _ = s.Serialize();
+            // The first hand-over to the thread pool starts its workers.
+            ThreadPool.UnsafeQueueUserWorkItem(static _ => { }, this, preferLocal: false);
+        }
+        _ = Serialize();
+        ReportFinishedWrites();
     }
 
     /// <summary>The store as indented JSON, keys in ordinal order, so the same values always give the same bytes.</summary>
@@ -157,10 +164,10 @@ public sealed class SavedSettings
         json.Reset(buffer);
         json.WriteStartObject();
         json.WriteStartObject("ints");
-        foreach (var k in ints.Keys.Order(StringComparer.Ordinal)) json.WriteNumber(k, ints[k]);
+        foreach (var k in Sorted(ints.Keys)) json.WriteNumber(k, ints[k]);
         json.WriteEndObject();
         json.WriteStartObject("floats");
-        foreach (var k in floats.Keys.Order(StringComparer.Ordinal))
+        foreach (var k in Sorted(floats.Keys))
         {
             float v = floats[k];
             // JSON has no NaN or infinity; such a value stays in memory and the file goes without it.
@@ -169,11 +176,19 @@ public sealed class SavedSettings
         }
         json.WriteEndObject();
         json.WriteStartObject("strings");
-        foreach (var k in strings.Keys.Order(StringComparer.Ordinal)) json.WriteString(k, strings[k]);
+        foreach (var k in Sorted(strings.Keys)) json.WriteString(k, strings[k]);
         json.WriteEndObject();
         json.WriteEndObject();
         json.Flush();
         return buffer.WrittenSpan.ToArray();
+    }
+
+    List<string> Sorted(ICollection<string> keys)
+    {
+        sortedKeys.Clear();
+        sortedKeys.AddRange(keys);
+        sortedKeys.Sort(StringComparer.Ordinal);
+        return sortedKeys;
     }
 
     void Load(string path)
