@@ -202,8 +202,11 @@ public sealed class SavedSettings
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
         {
-            string aside = path + ".unreadable-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
-            try { File.Move(path, aside, overwrite: true); }
+            string stamped = path + ".unreadable-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
+            string aside = stamped;
+            // A second damaged file within the same second must not replace the first one kept.
+            for (int n = 2; File.Exists(aside) && n < 100; n++) aside = stamped + "-" + n.ToString(CultureInfo.InvariantCulture);
+            try { File.Move(path, aside, overwrite: false); }
             catch (Exception m) when (m is IOException or UnauthorizedAccessException) { aside = "(could not move it aside)"; }
             log.Write(LogLevel.Warning, $"Saved settings: {path} could not be read ({e.Message}); starting from defaults, old file kept as {aside}");
             return;

@@ -216,6 +216,20 @@ public sealed class SavedSettingsStoreTests : IDisposable
         Assert.Equal(3, Reopen().GetInt("a"));
     }
 
+    [Fact]
+    public void Damaged_files_moved_aside_in_the_same_second_are_all_kept()
+    {
+        var contents = new[] { "{ first", "{ second", "{ third" };
+        foreach (var c in contents)
+        {
+            File.WriteAllText(FilePath, c);
+            Assert.False(Reopen().HasKey("a"));
+        }
+        var kept = Directory.GetFiles(dir).Select(File.ReadAllText).Order(StringComparer.Ordinal);
+        Assert.Equal(contents, kept);
+        Assert.Equal(3, log.Entries.Select(e => e.Message[e.Message.IndexOf("old file kept as ", StringComparison.Ordinal)..]).Distinct().Count());
+    }
+
     /// <summary>Files in which one thing is wrong; everything else in them must survive.</summary>
     public static TheoryData<string, string, string> WronglyTyped => new()
     {
