@@ -18,9 +18,12 @@ public static class Program
             case "particles": return ParticleBench.Run();
             case "render": return RenderBench.Run(rest);
             case "water": return WaterBench.Run(rest);
+            case "settings": return SettingsBench.Run();
+            case "settings-kill": return SettingsKillBench.Run(rest);
+            case "settings-kill-child": return SettingsKillBench.Child(rest[0]);
             default:
                 Console.WriteLine("usage: dotnet run --project bench/Marlevo.Bench -c Release -- <benchmark>");
-                Console.WriteLine("benchmarks: flight, fighters [--soak], gui, hud, terrain, raycast, rings, music, particles, render, water (foam | frame)");
+                Console.WriteLine("benchmarks: flight, fighters [--soak], gui, hud, terrain, raycast, rings, music, particles, render, water (foam | frame), settings, settings-kill [N]");
                 return args.Length == 0 ? 0 : 2;
         }
     }

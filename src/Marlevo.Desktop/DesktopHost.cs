@@ -35,6 +35,11 @@ public sealed class DesktopHost : IDisposable
 
     public int Run()
     {
+        if (NoDisplay(Environment.GetEnvironmentVariable) is { } noDisplay)
+        {
+            Console.Error.WriteLine($"Marlevo: {noDisplay}");
+            return 1;
+        }
         using var signals = lifetime.ListenForSignals();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         if (!OpenWindow()) return 1;
@@ -43,7 +48,9 @@ public sealed class DesktopHost : IDisposable
         // Real full screen cannot change the mode everywhere (virtual screens); borderless windowed always works.
         if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
 
+        // A save then costs the frame its snapshot only; the disk work is done by a worker.
         runtime = new Runtime(options.SettingsPath());
+        runtime.Prefs.WriteInBackground = true;
         // The game's log goes to the console; what the settings store said while loading comes first.
         foreach (var entry in runtime.Log.Entries) PrintLog(entry);
         runtime.Log.Sink = PrintLog;
@@ -71,6 +78,7 @@ public sealed class DesktopHost : IDisposable
         double updateMs = 0, drawMs = 0;
         var clock = new Stopwatch();
         int frame = 0;
+        bool screenshotFailed = false;
         while (true)
         {
             if (lifetime.StopBeforeFrame(Raylib.WindowShouldClose())) break;
@@ -103,7 +111,7 @@ public sealed class DesktopHost : IDisposable
             frame++;
             bool last = options.Frames is int n && frame >= n;
             bool quitting = lifetime.StopAfterFrame(runtime.QuitRequested) || last;
-            if (quitting && options.ScreenshotPath != null) SaveScreenshot(options.ScreenshotPath);
+            if (quitting && options.ScreenshotPath != null) screenshotFailed = !SaveScreenshot(options.ScreenshotPath);
             Raylib.EndDrawing();
             if (timed < frameTimes.Length) frameTimes[timed++] = clock.Elapsed.TotalMilliseconds;
             if (frame > 30) { updateMs += tUpdate; drawMs += tDraw - tUpdate; }
@@ -127,7 +135,18 @@ public sealed class DesktopHost : IDisposable
                     steady.From, steady.From + steady.Frames, steady.FrameMs, steady.BytesPerFrame, steady.HostBytesPerFrame, steady.GameBytesPerFrame));
             Steady = steady;
         }
-        return 0;
+        return screenshotFailed ? 1 : 0;
+    }
+
+    /// <summary>Why no window can be opened here, or null. On Linux a window needs an X or a Wayland display;
+    /// without one GLFW only warns and the process then crashes, so the host checks first.</summary>
+    public static string? NoDisplay(Func<string, string?> environment)
+    {
+        ArgumentNullException.ThrowIfNull(environment);
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
+        if (!string.IsNullOrEmpty(environment("DISPLAY")) || !string.IsNullOrEmpty(environment("WAYLAND_DISPLAY"))) return null;
+        return "there is no display to open the window on (neither DISPLAY nor WAYLAND_DISPLAY is set); " +
+               "start the game from a desktop session, or under a virtual screen with xvfb-run";
     }
 
     /// <summary>Opens the window. Multisampling is on when asked for; when left to the host it is on unless
@@ -229,18 +248,41 @@ public sealed class DesktopHost : IDisposable
         else Console.Error.WriteLine(line);
     }
 
-    static void SaveScreenshot(string path)
+    /// <summary>Bytes of one capture that the PNG writer can still address (it counts them in a 32-bit int).</summary>
+    const long MaxCaptureBytes = int.MaxValue;
+
+    /// <summary>Writes a PNG of the frame drawn so far; false, with the reason printed, when it could not.</summary>
+    static bool SaveScreenshot(string path)
     {
+        string full = Path.GetFullPath(path);
+        int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
+        if ((long)w * h * 4 > MaxCaptureBytes)
+        {
+            Console.Error.WriteLine($"Marlevo: the window ({w}x{h} pixels) is too large to capture; no screenshot written to {full}");
+            return false;
+        }
+        try
+        {
+            var dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"Marlevo: could not write the screenshot {full}: {e.Message}");
+            return false;
+        }
         // Everything batched so far must reach the frame buffer before it is read back.
         Rlgl.DrawRenderBatchActive();
-        var full = Path.GetFullPath(path);
-        var dir = Path.GetDirectoryName(full);
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         var img = Raylib.LoadImageFromScreen();
-        bool ok = Raylib.ExportImage(img, full);
+        bool captured = img.Width > 0 && img.Height > 0 && HasPixels(img);
+        bool ok = captured && Raylib.ExportImage(img, full);
         Raylib.UnloadImage(img);
-        if (!ok) Console.Error.WriteLine($"Marlevo: could not write the screenshot {full}");
+        if (!captured) Console.Error.WriteLine($"Marlevo: the window ({w}x{h} pixels) could not be captured (no memory for its pixels); no screenshot written to {full}");
+        else if (!ok) Console.Error.WriteLine($"Marlevo: could not write the screenshot {full} (the folder cannot be written to, or the disk is full)");
+        return ok;
     }
+
+    static unsafe bool HasPixels(Image img) => img.Data != null;
 
     static void PrintTimes(ArraySegment<double> times, RenderStats stats)
     {
@@ -265,7 +307,9 @@ public sealed class DesktopHost : IDisposable
         if (runtime == null || lifetime.Closed) return;
         lifetime.Close(runtime, audio);
         audio = null;
-        Console.WriteLine($"Marlevo: closed: {lifetime.Reason}; settings saved.");
+        Console.WriteLine(runtime.Prefs.LastWriteFailed
+            ? $"Marlevo: closed: {lifetime.Reason}; the settings could not be saved."
+            : $"Marlevo: closed: {lifetime.Reason}; settings saved.");
     }
 
     public void Dispose()

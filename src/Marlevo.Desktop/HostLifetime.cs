@@ -15,6 +15,9 @@ public sealed class HostLifetime
     /// <summary>How long the goodbye card stays on screen after the game asks to quit, in real seconds.</summary>
     public const double GoodbyeSeconds = 1.5;
 
+    /// <summary>How long the way out waits for the settings to reach the disk.</summary>
+    public static readonly TimeSpan ExitWriteWait = TimeSpan.FromSeconds(10);
+
     readonly Func<double> clock;
     double quitAt = double.NaN;
     string? closeReason;   // written from signal handlers
@@ -52,14 +55,20 @@ public sealed class HostLifetime
         return true;
     }
 
-    /// <summary>Flushes the saved settings, then stops the sound. Runs once; later calls do nothing.</summary>
+    /// <summary>Flushes the saved settings and waits for the write, then stops the sound. Runs once; later
+    /// calls do nothing.</summary>
     public void Close(Runtime runtime, IDisposable? audio)
     {
         ArgumentNullException.ThrowIfNull(runtime);
         if (Closed) return;
         Closed = true;
         Reason ??= "the host stopped";
-        try { runtime.Prefs.Save(); }
+        try
+        {
+            runtime.Prefs.Save();
+            if (!runtime.Prefs.WaitForWrites(ExitWriteWait))
+                runtime.Log.Write(LogLevel.Warning, $"Saved settings: the last write of {runtime.Prefs.Path} did not finish in {ExitWriteWait.TotalSeconds:F0} s");
+        }
         finally { audio?.Dispose(); }
     }
 

@@ -86,7 +86,7 @@ public sealed class HostOptions
                     if (inline.Length == 0) throw new HostOptionsException($"option {name} needs a value");
                     return inline;
                 }
-                if (i + 1 >= args.Length || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                if (i + 1 >= args.Length || args[i + 1].StartsWith("--", StringComparison.Ordinal) || args[i + 1].Length == 0)
                     throw new HostOptionsException($"option {name} needs a value");
                 return args[++i];
             }
@@ -118,6 +118,8 @@ public sealed class HostOptions
                     var s = Value();
                     if (!s.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
                         throw new HostOptionsException($"--screenshot needs a .png file name, not '{s}'");
+                    if (ScreenshotPathProblem(s) is { } problem)
+                        throw new HostOptionsException($"--screenshot '{s}' cannot be written: {problem}");
                     o.ScreenshotPath = s;
                     break;
                 case "--pilot": NoValue(); o.Pilot = true; break;
@@ -159,6 +161,23 @@ public sealed class HostOptions
         if (Marlevo.Services.Leaderboard.ResolveUrl(v, out var refusal) == null)
             throw new HostOptionsException($"--scores-host '{v}' refused: {refusal}");
         return v;
+    }
+
+    /// <summary>Why a file cannot be created at <paramref name="path"/> as far as can be told without writing:
+    /// it is a folder, or one of the folders it would go in is a file. Null when nothing is known against it;
+    /// whether the folder can be written to is found out when the file is saved.</summary>
+    public static string? ScreenshotPathProblem(string path)
+    {
+        string full;
+        try { full = Path.GetFullPath(path); }
+        catch (Exception e) when (e is ArgumentException or PathTooLongException or NotSupportedException) { return e.Message; }
+        if (Directory.Exists(full)) return $"{full} is a folder";
+        for (var dir = Path.GetDirectoryName(full); !string.IsNullOrEmpty(dir); dir = Path.GetDirectoryName(dir))
+        {
+            if (File.Exists(dir)) return $"{dir} is a file, not a folder";
+            if (Directory.Exists(dir)) return null;
+        }
+        return null;
     }
 
     /// <summary>What of the command line configures the game itself, handed to its boot.</summary>

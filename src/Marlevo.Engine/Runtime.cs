@@ -80,8 +80,9 @@ public sealed class Runtime
     public IReadOnlyList<Behaviour> Behaviours => behaviours;
 
     // ---- One frame -------------------------------------------------------------------------
-    // Order: clocks; Start of behaviours not started yet; fixed steps (FixedUpdate of every
-    // behaviour, then the physics step with its contact callbacks); Update; background scene loads
+    // Order: clocks; settings writes finished since the last frame reported; Start of behaviours not
+    // started yet; fixed steps (FixedUpdate of every behaviour, then the physics step with its contact
+    // callbacks); Update; background scene loads
     // finished; routines resumed; LateUpdate; particle emitters stepped (game time); end-of-frame
     // destruction and single-mode scene loads; the GUI takes the frame's pointer edges and typed text;
     // input edges cleared. The host then draws the scene and runs the GUI pass (RunGui), then draws
@@ -99,6 +100,7 @@ public sealed class Runtime
         t.UnscaledTime += realDelta;
         t.DeltaTime = Math.Min(realDelta, t.maximumDeltaTime) * t.timeScale;
         t.Time += t.DeltaTime;
+        Prefs.ReportFinishedWrites();
 
         StartPending();
 

@@ -98,6 +98,23 @@ public sealed class HostLifetimeTests : IDisposable
     }
 
     [Fact]
+    public void Closing_waits_for_a_background_write_to_reach_the_disk()
+    {
+        string path = Path.Combine(temp, "background", "settings.json");
+        var runtime = new Runtime(path);
+        runtime.Prefs.WriteInBackground = true;
+        runtime.Prefs.SetString("Marlevo.TopPlayers", new string('x', 200_000));
+        runtime.Prefs.SetInt("Marlevo.Coins", 77);
+        new HostLifetime(() => now).Close(runtime, null);
+
+        // Read straight from the file: a new store would itself wait for the write.
+        var saved = JsonNode.Parse(File.ReadAllText(path))!;
+        Assert.Equal(77, saved["ints"]!["Marlevo.Coins"]!.GetValue<int>());
+        Assert.Equal(1, runtime.Prefs.WrittenGeneration);
+        Assert.False(runtime.Prefs.LastWriteFailed);
+    }
+
+    [Fact]
     public void The_settings_are_saved_even_when_stopping_the_sound_fails()
     {
         string path = Path.Combine(temp, "settings.json");

@@ -105,4 +105,49 @@ public class HostOptionsTests
         var e = Assert.Throws<HostOptionsException>(() => HostOptions.Parse(args.Split(' ')));
         Assert.Contains(reason, e.Message, StringComparison.Ordinal);
     }
+
+    [Theory]
+    [InlineData("--data-dir")]
+    [InlineData("--screenshot")]
+    [InlineData("--export-music")]
+    [InlineData("--scores-host")]
+    [InlineData("--lang")]
+    public void An_empty_value_is_refused_like_a_missing_one(string option)
+    {
+        var e = Assert.Throws<HostOptionsException>(() => HostOptions.Parse([option, "", "--pilot"]));
+        Assert.Contains($"option {option} needs a value", e.Message, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("file/shot.png", "is a file, not a folder")]
+    [InlineData("file/deeper/shot.png", "is a file, not a folder")]
+    [InlineData("folder.png", "is a folder")]
+    public void A_screenshot_that_cannot_be_a_file_is_refused_at_once(string under, string reason)
+    {
+        var temp = Directory.CreateTempSubdirectory("marlevo-options-").FullName;
+        try
+        {
+            File.WriteAllText(Path.Combine(temp, "file"), "a regular file");
+            Directory.CreateDirectory(Path.Combine(temp, "folder.png"));
+            var path = Path.Combine(temp, under);
+            var e = Assert.Throws<HostOptionsException>(() => HostOptions.Parse(["--screenshot", path]));
+            Assert.Contains($"--screenshot '{path}' cannot be written", e.Message, StringComparison.Ordinal);
+            Assert.Contains(reason, e.Message, StringComparison.Ordinal);
+            // A folder that does not exist yet is fine: the host creates it.
+            Assert.Equal(Path.Combine(temp, "new", "shot.png"), HostOptions.Parse(["--screenshot", Path.Combine(temp, "new", "shot.png")]).ScreenshotPath);
+        }
+        finally { Directory.Delete(temp, true); }
+    }
+
+    [Theory]
+    [InlineData(null, null, false)]
+    [InlineData("", "", false)]
+    [InlineData(":99", null, true)]
+    [InlineData(null, "wayland-0", true)]
+    public void Without_a_display_the_host_says_so_before_opening_a_window(string? display, string? wayland, bool canOpen)
+    {
+        string? reason = DesktopHost.NoDisplay(name => name switch { "DISPLAY" => display, "WAYLAND_DISPLAY" => wayland, _ => "other" });
+        Assert.Equal(canOpen, reason == null);
+        if (!canOpen) Assert.Contains("neither DISPLAY nor WAYLAND_DISPLAY", reason, StringComparison.Ordinal);
+    }
 }

@@ -24,6 +24,28 @@ public sealed class HostProcessTests : IDisposable
         Assert.Contains("Usage", err, StringComparison.Ordinal);
     }
 
+    [Fact]
+    public void Without_a_display_the_host_exits_with_code_1_and_says_why()
+    {
+        var (code, output, err) = Run(["--no-audio", "--frames", "2", "--data-dir", temp], TimeSpan.FromSeconds(60),
+            env => { env.Remove("DISPLAY"); env.Remove("WAYLAND_DISPLAY"); });
+        Assert.True(code == 1, $"exit code {code}\n{output}\n{err}");
+        Assert.Contains("no display", err, StringComparison.Ordinal);
+        Assert.DoesNotContain("GLFW", err + output, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("--data-dir", "", "option --data-dir needs a value")]
+    [InlineData("--screenshot", "file/shot.png", "is a file, not a folder")]
+    public void A_data_folder_or_screenshot_that_cannot_be_used_exits_with_code_2(string option, string value, string said)
+    {
+        File.WriteAllText(Path.Combine(temp, "file"), "a regular file");
+        string arg = value.Length == 0 ? "" : Path.Combine(temp, value);
+        var (code, _, err) = Run(["--no-audio", "--frames", "2", option, arg], TimeSpan.FromSeconds(60));
+        Assert.Equal(2, code);
+        Assert.Contains(said, err, StringComparison.Ordinal);
+    }
+
     [DisplayFact]
     public void Terminating_the_running_game_saves_its_settings_and_exits_with_code_0() =>
         EndingTheRunningGameSavesItsSettings(p =>
@@ -131,7 +153,7 @@ public sealed class HostProcessTests : IDisposable
         return dll;
     }
 
-    static Process Start(string[] args)
+    static Process Start(string[] args, Action<IDictionary<string, string?>>? environment = null)
     {
         var psi = new ProcessStartInfo("dotnet")
         {
@@ -141,12 +163,13 @@ public sealed class HostProcessTests : IDisposable
         };
         psi.ArgumentList.Add(HostDll());
         foreach (var a in args) psi.ArgumentList.Add(a);
+        environment?.Invoke(psi.Environment);
         return Process.Start(psi)!;
     }
 
-    static (int code, string output, string error) Run(string[] args, TimeSpan timeout)
+    static (int code, string output, string error) Run(string[] args, TimeSpan timeout, Action<IDictionary<string, string?>>? environment = null)
     {
-        using var p = Start(args);
+        using var p = Start(args, environment);
         var output = p.StandardOutput.ReadToEndAsync();
         var error = p.StandardError.ReadToEndAsync();
         if (!p.WaitForExit(timeout))

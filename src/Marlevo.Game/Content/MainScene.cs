@@ -48,6 +48,7 @@ public sealed class MainScene : SceneBuilder
         var overlay = new SceneObject("Overlay", scene);
         overlay.AddComponent<GameHUD>();
         overlay.AddComponent<FlightHUD>(h => h.airplane = plane);
+        overlay.AddComponent<SaveWarning>();
 
         var whales = new SceneObject("Whales", scene);
         whales.AddComponent<WhaleSpawner>(s => { s.whaleTemplate = WhaleModel.Template(); s.player = plane.Transform; });
