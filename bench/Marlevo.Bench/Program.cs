@@ -17,9 +17,11 @@ public static class Program
             case "particles": return ParticleBench.Run();
             case "render": return RenderBench.Run(rest);
             case "water": return WaterBench.Run(rest);
+            case "scores": return ScoresBench.Run(rest);
+            case "scores-kill": return ScoresKillTest.Run(rest);
             default:
                 Console.WriteLine("usage: dotnet run --project bench/Marlevo.Bench -c Release -- <benchmark>");
-                Console.WriteLine("benchmarks: flight, gui, hud, terrain, raycast, rings, music, particles, render, water (foam | frame)");
+                Console.WriteLine("benchmarks: flight, gui, hud, terrain, raycast, rings, music, particles, render, water (foam | frame), scores, scores-kill");
                 return args.Length == 0 ? 0 : 2;
         }
     }
