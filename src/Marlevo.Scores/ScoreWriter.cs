@@ -1,0 +1,109 @@
+using System.Threading.Channels;
+using Microsoft.Data.Sqlite;
+
+namespace Marlevo.Scores;
+
+/// <summary>The one writer of the table. Request handlers queue their score and wait without a thread;
+/// this writer's own thread takes everything queued so far, commits it as one group (one transaction, one
+/// sync) and then answers each request of the group with the table as it stands after the commit. A
+/// request is answered only once its score is on disk. Disposing it (after the server has stopped taking
+/// requests) lets it finish the queue first.</summary>
+public sealed class ScoreWriter : IDisposable
+{
+    public const int QueueCapacity = 16_384;
+    public const int MaxGroup = 1024;
+
+    readonly ScoreStore store;
+    readonly int tableSize;
+    readonly ILogger logger;
+    readonly ServiceMetrics? metrics;
+    readonly Channel<Pending> queue = Channel.CreateBounded<Pending>(new BoundedChannelOptions(QueueCapacity)
+    {
+        SingleReader = true,
+        FullMode = BoundedChannelFullMode.Wait,
+    });
+    readonly Thread thread;
+
+    /// <summary>A queued score, or a ping when <see cref="Name"/> is null. <see cref="Reply"/> is the
+    /// table as JSON, or null when the group could not be committed.</summary>
+    sealed class Pending(string? name, int coins) : TaskCompletionSource<byte[]?>(TaskCreationOptions.RunContinuationsAsynchronously)
+    {
+        public string? Name { get; } = name;
+        public int Coins { get; } = coins;
+    }
+
+    public ScoreWriter(ScoreStore store, int tableSize, ILogger<ScoreWriter> logger, ServiceMetrics? metrics = null)
+    {
+        this.store = store;
+        this.tableSize = tableSize;
+        this.logger = logger;
+        this.metrics = metrics;
+        thread = new Thread(Loop) { Name = "Score writer", IsBackground = true };
+        thread.Start();
+    }
+
+    public int QueueLength => queue.Reader.Count;
+
+    /// <summary>Queues a score; the task ends with the table after its group is committed, or null when the
+    /// database failed it. Null at once (no task) when the queue is full or closing.</summary>
+    public Task<byte[]?>? Add(string name, int coins) => Enqueue(new Pending(name, coins));
+
+    /// <summary>True when the writer's connection answers a read; goes through the queue, so a stuck writer
+    /// is noticed too.</summary>
+    public async Task<bool> Ping(TimeSpan wait)
+    {
+        var task = Enqueue(new Pending(null, 0));
+        if (task == null) return false;
+        try { return await task.WaitAsync(wait) != null; }
+        catch (TimeoutException) { return false; }
+    }
+
+    Task<byte[]?>? Enqueue(Pending p) => queue.Writer.TryWrite(p) ? p.Task : null;
+
+    void Loop()
+    {
+        var reader = queue.Reader;
+        var group = new List<Pending>(MaxGroup);
+        var rows = new List<ScoreRow>(MaxGroup);
+        ScoreStore.Writer? connection = null;
+        while (reader.WaitToReadAsync().AsTask().GetAwaiter().GetResult())
+        {
+            group.Clear();
+            rows.Clear();
+            while (group.Count < MaxGroup && reader.TryRead(out var p))
+            {
+                group.Add(p);
+                if (p.Name != null) rows.Add(new ScoreRow(p.Name, p.Coins));
+            }
+            byte[]? reply = null;
+            try
+            {
+                connection ??= store.OpenWriter();
+                if (rows.Count > 0)
+                {
+                    reply = ScoresApp.TableJson(connection.AddAndTop(rows, tableSize));
+                    metrics?.RecordGroup(rows.Count);
+                }
+                else
+                {
+                    connection.StoredVersion();
+                    reply = [];
+                }
+            }
+            catch (Exception e) when (e is SqliteException or InvalidOperationException or IOException)
+            {
+                logger.LogError("Could not store {Count} scores: {Error}", rows.Count, e.Message);
+                connection?.Dispose();
+                connection = null;
+            }
+            foreach (var p in group) p.TrySetResult(p.Name == null ? (reply == null ? null : []) : reply);
+        }
+        connection?.Dispose();
+    }
+
+    public void Dispose()
+    {
+        queue.Writer.TryComplete();
+        thread.Join();
+    }
+}
