@@ -243,24 +243,8 @@ public sealed class ScoreServiceTableTests
         for (int i = 0; i < 3; i++) await Submit(http, service.Url, "P" + i, 5);
         using var fourth = await http.PostAsync(service.Url, new StringContent("""{"name":"P3","coins":5}""", Encoding.UTF8, "application/json"));
         Assert.Equal(HttpStatusCode.TooManyRequests, fourth.StatusCode);
+        // The window is a minute long: the client is told to come back within it, not at once.
+        Assert.InRange(fourth.Headers.RetryAfter?.Delta?.TotalSeconds ?? -1, 1, 60);
         Assert.Equal(3, service.Store.Top(100).Count);
-    }
-
-    sealed class LineCollector : ILoggerProvider
-    {
-        public List<(string Category, string Text)> Lines { get; } = new();
-        public (string Category, string Text)[] Snapshot() { lock (Lines) return Lines.ToArray(); }
-        public ILogger CreateLogger(string categoryName) => new Logger(this, categoryName);
-        public void Dispose() { }
-
-        sealed class Logger(LineCollector owner, string category) : ILogger
-        {
-            public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
-            public bool IsEnabled(LogLevel logLevel) => true;
-            public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
-            {
-                lock (owner.Lines) owner.Lines.Add((category, formatter(state, exception)));
-            }
-        }
     }
 }

@@ -82,3 +82,39 @@ public sealed class StubService : IDisposable
         return $"http://127.0.0.1:{port}";
     }
 }
+
+/// <summary>Keeps every log line with its structured fields and exception.</summary>
+public sealed class LineCollector : Microsoft.Extensions.Logging.ILoggerProvider
+{
+    public List<(string Category, string Text, Dictionary<string, object?> Fields, Exception? Error)> Lines { get; } = new();
+
+    public (string Category, string Text, Dictionary<string, object?> Fields, Exception? Error)[] Snapshot()
+    {
+        lock (Lines) return Lines.ToArray();
+    }
+
+    /// <summary>The request lines, waiting a little for them: a line is written once its reply has gone out.</summary>
+    public async Task<(string Category, string Text, Dictionary<string, object?> Fields, Exception? Error)[]> Requests(int atLeast)
+    {
+        for (int i = 0; ; i++, await Task.Delay(10))
+        {
+            var lines = Snapshot().Where(l => l.Category == "Marlevo.Scores.Requests").ToArray();
+            if (lines.Length >= atLeast || i >= 300) return lines;
+        }
+    }
+
+    public Microsoft.Extensions.Logging.ILogger CreateLogger(string categoryName) => new Logger(this, categoryName);
+    public void Dispose() { }
+
+    sealed class Logger(LineCollector owner, string category) : Microsoft.Extensions.Logging.ILogger
+    {
+        public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
+        public bool IsEnabled(Microsoft.Extensions.Logging.LogLevel logLevel) => true;
+        public void Log<TState>(Microsoft.Extensions.Logging.LogLevel logLevel, Microsoft.Extensions.Logging.EventId eventId, TState state,
+            Exception? exception, Func<TState, Exception?, string> formatter)
+        {
+            var fields = state is IEnumerable<KeyValuePair<string, object?>> pairs ? pairs.ToDictionary(p => p.Key, p => p.Value) : [];
+            lock (owner.Lines) owner.Lines.Add((category, formatter(state, exception), fields, exception));
+        }
+    }
+}
