@@ -12,7 +12,11 @@ static class RawHttp
     public sealed record Reply(int Status, string Head, bool Closed);
 
     /// <summary>Sends the bytes and reads one reply; Closed when the server then ended the connection.</summary>
-    public static async Task<Reply> Exchange(string origin, byte[] request)
+    public static async Task<Reply> Exchange(string origin, byte[] request) =>
+        await TryExchange(origin, request) ?? throw new Xunit.Sdk.XunitException("the server closed the connection without a reply");
+
+    /// <summary>As <see cref="Exchange"/>, or null when the server closed the connection without a reply.</summary>
+    public static async Task<Reply?> TryExchange(string origin, byte[] request)
     {
         var uri = new Uri(origin);
         using var client = new TcpClient();
@@ -38,6 +42,7 @@ static class RawHttp
         catch (OperationCanceledException) { }
         catch (IOException) { closed = true; }
         string text = Encoding.UTF8.GetString(received.ToArray());
+        if (text.Length == 0 && closed) return null;
         Assert.StartsWith("HTTP/1.1 ", text);
         return new Reply(int.Parse(text.AsSpan(9, 3), provider: System.Globalization.CultureInfo.InvariantCulture),
             text[..Math.Max(0, text.IndexOf("\r\n\r\n", StringComparison.Ordinal))], closed);
@@ -137,5 +142,22 @@ public sealed class ProtocolTests : IDisposable
         var ids = logged.Select(l => Assert.IsType<string>(l.Fields["RequestId"])).ToArray();
         Assert.All(ids, id => Assert.False(string.IsNullOrEmpty(id)));
         Assert.NotEqual(ids[0], ids[1]);
+    }
+
+    [Fact]
+    public async Task Connections_past_the_cap_are_turned_away_until_one_closes()
+    {
+        using var capped = new ScoreService(more: ["--MaxConnections", "2"]);
+        var port = new Uri(capped.Origin).Port;
+        var request = RawHttp.Post($"Content-Length: {Entry.Length}\r\n", Encoding.UTF8.GetBytes(Entry));
+        using var first = new TcpClient();
+        using var second = new TcpClient();
+        await first.ConnectAsync(IPAddress.Loopback, port);
+        await second.ConnectAsync(IPAddress.Loopback, port);
+        await Task.Delay(200);
+        Assert.True((await RawHttp.TryExchange(capped.Origin, request)) == null, "a third connection was served");
+        first.Dispose();
+        await Task.Delay(200);
+        Assert.Equal(200, (await RawHttp.TryExchange(capped.Origin, request))?.Status);
     }
 }

@@ -172,6 +172,29 @@ public sealed class ScoreServiceTableTests
     }
 
     [Fact]
+    public async Task A_locked_database_is_a_503_with_retry_after_well_inside_the_games_time_out()
+    {
+        using var service = new ScoreService();
+        using var http = new HttpClient();
+        using (var holder = new SqliteConnection($"Data Source={service.DbPath};Pooling=False"))
+        {
+            holder.Open();
+            using var begin = holder.CreateCommand();
+            begin.CommandText = "BEGIN IMMEDIATE;";
+            begin.ExecuteNonQuery();
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            using var reply = await http.PostAsync(service.Url, new StringContent("""{"name":"Ann","coins":5}""", Encoding.UTF8, "application/json"));
+            double waited = clock.Elapsed.TotalSeconds;
+            Assert.Equal(HttpStatusCode.ServiceUnavailable, reply.StatusCode);
+            Assert.NotNull(reply.Headers.RetryAfter?.Delta);
+            // It waited for the lock (5 s), and answered before the game gives up (10 s).
+            Assert.InRange(waited, 4, 8);
+        }
+        // The lock gone, the next score goes in.
+        Assert.Equal([("Bob", 6)], await Submit(http, service.Url, "Bob", 6));
+    }
+
+    [Fact]
     public async Task Many_clients_at_once_lose_no_score()
     {
         using var service = new ScoreService();

@@ -15,11 +15,11 @@ public sealed class ScoreService : IDisposable
 {
     readonly bool ownsFolder;
 
-    public ScoreService(string? folder = null, Action<WebApplicationBuilder>? configure = null, int perMinute = 0)
+    public ScoreService(string? folder = null, Action<WebApplicationBuilder>? configure = null, int perMinute = 0, params string[] more)
     {
         ownsFolder = folder == null;
         Folder = folder ?? Directory.CreateTempSubdirectory("marlevo-scores-").FullName;
-        App = ScoresApp.Build(["--db", DbPath, "--urls", "http://127.0.0.1:0", "--RateLimit:PerMinute", perMinute.ToString(System.Globalization.CultureInfo.InvariantCulture)], configure);
+        App = ScoresApp.Build(["--db", DbPath, "--urls", "http://127.0.0.1:0", "--RateLimit:PerMinute", perMinute.ToString(System.Globalization.CultureInfo.InvariantCulture), .. more], configure);
         App.StartAsync().GetAwaiter().GetResult();
         Origin = BoundOrigin(App);
     }
