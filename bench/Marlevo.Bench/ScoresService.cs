@@ -21,6 +21,8 @@ sealed class ScoresService : IDisposable
     }
 
     public string DbPath { get; }
+    /// <summary>Keep the service's line per request (off by default: the benchmark drains the lines anyway).</summary>
+    public bool RequestLines { get; init; }
     public int Port { get; }
     public string Origin => $"http://127.0.0.1:{Port}";
     public string Url => Origin + "/games-api/marlevo/scores";
@@ -57,7 +59,7 @@ sealed class ScoresService : IDisposable
         };
         info.ArgumentList.Add(dll);
         foreach (var a in new[] { "--db", DbPath, "--urls", Origin, "--RateLimit:PerMinute", "0" }.Concat(extra)) info.ArgumentList.Add(a);
-        info.Environment["Logging__LogLevel__Default"] = "Warning";
+        if (!RequestLines) info.Environment["Logging__LogLevel__Default"] = "Warning";
         process = Process.Start(info)!;
         process.OutputDataReceived += (_, _) => { };
         process.ErrorDataReceived += (_, e) => { if (e.Data != null) Console.Error.WriteLine("service: " + e.Data); };
