@@ -4,13 +4,34 @@ namespace Marlevo.Scores;
 
 public readonly record struct ScoreRow(string Name, int Coins);
 
+/// <summary>Where the shared table is kept: SQLite (<see cref="ScoreStore"/>) or PostgreSQL
+/// (<see cref="PostgresScoreStore"/>).</summary>
+public interface IScoreStore
+{
+    /// <summary>What it is, for the start-up line (never a password).</summary>
+    string Describe { get; }
+    List<ScoreRow> Top(int count);
+    IScoreGroupWriter OpenWriter();
+}
+
+/// <summary>A connection kept open by the one writer.</summary>
+public interface IScoreGroupWriter : IDisposable
+{
+    /// <summary>Stores the rows in arrival order in one transaction and returns the best
+    /// <paramref name="count"/>, ties in arrival order, read in the same transaction. Nothing is stored
+    /// when it throws.</summary>
+    List<ScoreRow> AddAndTop(IReadOnlyList<ScoreRow> rows, int count);
+    /// <summary>A read that shows the database answers.</summary>
+    void Ping();
+}
+
 /// <summary>The database cannot be used: not a database, a folder, or written by a newer service.</summary>
 public sealed class StoreException(string message, Exception? inner = null) : Exception(message, inner);
 
 /// <summary>The shared table in SQLite, in write-ahead-log mode with a full sync on every commit, so an
 /// acknowledged score survives a crash of the process or of the machine. One writer (<see cref="ScoreWriter"/>)
 /// commits groups of scores; readers run beside it. Every statement is parameterised.</summary>
-public sealed class ScoreStore
+public sealed class ScoreStore : IScoreStore
 {
     public const int SchemaVersion = 1;
     /// <summary>How long a write waits for another process holding the database, well inside the game's
@@ -52,6 +73,7 @@ public sealed class ScoreStore
     }
 
     public string Path { get; }
+    public string Describe => "SQLite " + Path;
     public TimeSpan BusyTimeout => TimeSpan.FromMilliseconds(busyTimeoutMs);
 
     void CreateSchema()
@@ -142,9 +164,10 @@ public sealed class ScoreStore
     }
 
     public Writer OpenWriter() => new(Open());
+    IScoreGroupWriter IScoreStore.OpenWriter() => OpenWriter();
 
     /// <summary>One connection kept open for writing, with its insert prepared once.</summary>
-    public sealed class Writer : IDisposable
+    public sealed class Writer : IScoreGroupWriter
     {
         readonly SqliteConnection connection;
         readonly SqliteCommand insert;
@@ -178,7 +201,7 @@ public sealed class ScoreStore
             return top;
         }
 
-        public long StoredVersion() => ScoreStore.StoredVersion(connection);
+        public void Ping() => ScoreStore.StoredVersion(connection);
 
         public void Dispose()
         {

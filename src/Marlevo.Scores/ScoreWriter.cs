@@ -1,5 +1,5 @@
 using System.Threading.Channels;
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 
 namespace Marlevo.Scores;
 
@@ -13,7 +13,7 @@ public sealed class ScoreWriter : IDisposable
     public const int QueueCapacity = 16_384;
     public const int MaxGroup = 1024;
 
-    readonly ScoreStore store;
+    readonly IScoreStore store;
     readonly int tableSize;
     readonly ILogger logger;
     readonly ServiceMetrics? metrics;
@@ -32,7 +32,7 @@ public sealed class ScoreWriter : IDisposable
         public int Coins { get; } = coins;
     }
 
-    public ScoreWriter(ScoreStore store, int tableSize, ILogger<ScoreWriter> logger, ServiceMetrics? metrics = null)
+    public ScoreWriter(IScoreStore store, int tableSize, ILogger<ScoreWriter> logger, ServiceMetrics? metrics = null)
     {
         this.store = store;
         this.tableSize = tableSize;
@@ -65,7 +65,7 @@ public sealed class ScoreWriter : IDisposable
         var reader = queue.Reader;
         var group = new List<Pending>(MaxGroup);
         var rows = new List<ScoreRow>(MaxGroup);
-        ScoreStore.Writer? connection = null;
+        IScoreGroupWriter? connection = null;
         while (reader.WaitToReadAsync().AsTask().GetAwaiter().GetResult())
         {
             group.Clear();
@@ -86,11 +86,11 @@ public sealed class ScoreWriter : IDisposable
                 }
                 else
                 {
-                    connection.StoredVersion();
+                    connection.Ping();
                     reply = [];
                 }
             }
-            catch (Exception e) when (e is SqliteException or InvalidOperationException or IOException)
+            catch (Exception e) when (e is DbException or InvalidOperationException or IOException or TimeoutException)
             {
                 logger.LogError("Could not store {Count} scores: {Error}", rows.Count, e.Message);
                 connection?.Dispose();

@@ -80,8 +80,9 @@ public static class ScoresApp
         var metrics = new ServiceMetrics();
         builder.Services.AddSingleton(settings);
         builder.Services.AddSingleton(metrics);
-        builder.Services.AddSingleton(new ScoreStore(settings.DbPath));
-        builder.Services.AddSingleton(sp => new ScoreWriter(sp.GetRequiredService<ScoreStore>(), TableSize,
+        IScoreStore store = settings.Postgres != null ? new PostgresScoreStore(settings.Postgres) : new ScoreStore(settings.DbPath);
+        builder.Services.AddSingleton(store);
+        builder.Services.AddSingleton(sp => new ScoreWriter(store, TableSize,
             sp.GetRequiredService<ILogger<ScoreWriter>>(), metrics));
         builder.Services.AddHealthChecks().AddCheck<DatabaseCheck>("database");
         if (settings.PerMinute > 0) builder.Services.AddRateLimiter(o => LimitPerClient(o, settings.PerMinute));
@@ -99,7 +100,7 @@ public static class ScoresApp
         if (settings.PerMinute > 0) submit.RequireRateLimiting(RatePolicy);
         app.MapHealthChecks(HealthPath, new HealthCheckOptions { ResultStatusCodes = { [HealthStatus.Unhealthy] = 503 } });
         app.MapGet(MetricsPath, () => Results.Text(metrics.Render(), "text/plain; version=0.0.4; charset=utf-8"));
-        app.Logger.LogInformation("Scores kept in {Db}", app.Services.GetRequiredService<ScoreStore>().Path);
+        app.Logger.LogInformation("Scores kept in {Store}", store.Describe);
         return app;
     }
 

@@ -7,13 +7,14 @@ public sealed class SettingsException(string message) : Exception(message);
 
 /// <summary>The service's settings, checked before anything starts. Each comes from appsettings.json,
 /// a MARLEVO_ environment variable or the command line (--key value or --key=value).</summary>
-public sealed record ScoresSettings(string DbPath, string Urls, int PerMinute, int MaxConnections)
+/// <remarks>"Postgres", a connection string, keeps the table in PostgreSQL instead of the SQLite file "Db".</remarks>
+public sealed record ScoresSettings(string DbPath, string? Postgres, string Urls, int PerMinute, int MaxConnections)
 {
     public const int DefaultPerMinute = 30;
     public const int DefaultMaxConnections = 4096;
 
     /// <summary>The command-line options the service takes, by their configuration keys.</summary>
-    static readonly string[] Known = ["Db", "Urls", "RateLimit:PerMinute", "MaxConnections"];
+    static readonly string[] Known = ["Db", "Postgres", "Urls", "RateLimit:PerMinute", "MaxConnections"];
 
     /// <summary>Refuses an option the service does not know, and one given without a value.</summary>
     public static void CheckArguments(string[] args)
@@ -41,12 +42,15 @@ public sealed record ScoresSettings(string DbPath, string Urls, int PerMinute, i
     public static ScoresSettings Read(IConfiguration config, string defaultDb)
     {
         string db = config["Db"] is { Length: > 0 } configured ? configured : defaultDb;
+        string? postgres = config["Postgres"] is { Length: > 0 } pg ? pg : null;
+        if (postgres != null && config["Db"] is { Length: > 0 })
+            throw new SettingsException("give either Db (a SQLite file) or Postgres (a connection string), not both");
         string urls = config["Urls"] is { Length: > 0 } u ? u : "http://127.0.0.1:5180";
         foreach (var url in urls.Split(';', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries))
             CheckUrl(url);
         int perMinute = Whole(config, "RateLimit:PerMinute", DefaultPerMinute, min: 0, "0 turns the limit off");
         int maxConnections = Whole(config, "MaxConnections", DefaultMaxConnections, min: 1, "at least 1");
-        return new ScoresSettings(db, urls, perMinute, maxConnections);
+        return new ScoresSettings(db, postgres, urls, perMinute, maxConnections);
     }
 
     static int Whole(IConfiguration config, string key, int fallback, int min, string hint)

@@ -25,7 +25,7 @@ public sealed class OperationsTests
         return series;
     }
 
-    [Fact]
+    [SqliteOnlyFact]
     public async Task Health_says_whether_the_database_answers()
     {
         using var service = new ScoreService();

@@ -171,7 +171,7 @@ public sealed class ScoreServiceTableTests
         Assert.Equal(("\"Q\" <b>", 100), quoted[0]);
     }
 
-    [Fact]
+    [SqliteOnlyFact]
     public async Task A_locked_database_is_a_503_with_retry_after_well_inside_the_games_time_out()
     {
         using var service = new ScoreService();
@@ -226,6 +226,7 @@ public sealed class ScoreServiceTableTests
             using var second = new ScoreService(folder);
             Assert.Equal([("Before", 40), ("After", 30)], await Submit(http, second.Url, "After", 30));
 
+            if (ScoreService.Postgres != null) return;
             using var c = new SqliteConnection($"Data Source={second.DbPath}");
             c.Open();
             using var mode = c.CreateCommand();

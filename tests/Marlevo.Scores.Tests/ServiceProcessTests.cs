@@ -69,6 +69,8 @@ public sealed class ServiceProcessTests : IDisposable
         { "--db", "<folder>", 1 },
         { "--db", "<text file>", 1 },
         { "--urls", "<port in use>", 1 },
+        { "--Postgres", "Bogus=1", 2 },
+        { "--Postgres", "Host=127.0.0.1;Port=1;Database=scores;Username=scores;Password=x", 1 },
     };
 
     [Theory]
@@ -94,6 +96,7 @@ public sealed class ServiceProcessTests : IDisposable
         }
         string[] args = option == "--db" ? [option, value, "--urls", "http://127.0.0.1:0"] : ["--db", db, "--urls", "http://127.0.0.1:0", option, value];
         if (option == "--urls") args = ["--db", db, option, value];
+        if (option == "--Postgres") args = [option, value, "--urls", "http://127.0.0.1:0"];
         var (exit, stdout, stderr) = await RunToEnd(Start(args));
         Assert.Equal(code, exit);
         var lines = stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
@@ -109,6 +112,14 @@ public sealed class ServiceProcessTests : IDisposable
             new Dictionary<string, string> { ["MARLEVO_RateLimit__PerMinute"] = "-5" }));
         Assert.Equal(2, exit);
         Assert.Contains("RateLimit:PerMinute", stderr, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task A_sqlite_file_and_a_postgres_connection_together_are_refused()
+    {
+        var (exit, _, stderr) = await RunToEnd(Start(["--db", Path.Combine(folder, "s.db"), "--Postgres", "Host=127.0.0.1", "--urls", "http://127.0.0.1:0"]));
+        Assert.Equal(2, exit);
+        Assert.Contains("not both", stderr, StringComparison.Ordinal);
     }
 
     [Fact]
