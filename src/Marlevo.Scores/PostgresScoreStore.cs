@@ -83,7 +83,8 @@ public sealed class PostgresScoreStore : IScoreStore, IDisposable
     sealed class Writer(NpgsqlConnection connection) : IScoreGroupWriter
     {
         /// <summary>One statement for the whole group; the identity follows the rows' order.</summary>
-        public List<ScoreRow> AddAndTop(IReadOnlyList<ScoreRow> rows, int count)
+        /// <remarks>The wait is the data source's fixed statement time-out here.</remarks>
+        public List<ScoreRow> AddAndTop(IReadOnlyList<ScoreRow> rows, int count, TimeSpan? wait = null)
         {
             using var tx = connection.BeginTransaction();
             using (var insert = new NpgsqlCommand("""

@@ -19,8 +19,9 @@ public interface IScoreGroupWriter : IDisposable
 {
     /// <summary>Stores the rows in arrival order in one transaction and returns the best
     /// <paramref name="count"/>, ties in arrival order, read in the same transaction. Nothing is stored
-    /// when it throws.</summary>
-    List<ScoreRow> AddAndTop(IReadOnlyList<ScoreRow> rows, int count);
+    /// when it throws. <paramref name="wait"/>, when given, is how long it may wait for a database held by
+    /// someone else.</summary>
+    List<ScoreRow> AddAndTop(IReadOnlyList<ScoreRow> rows, int count, TimeSpan? wait = null);
     /// <summary>A read that shows the database answers.</summary>
     void Ping();
 }
@@ -163,19 +164,22 @@ public sealed class ScoreStore : IScoreStore
         return rows;
     }
 
-    public Writer OpenWriter() => new(Open());
+    public Writer OpenWriter() => new(Open(), busyTimeoutMs);
     IScoreGroupWriter IScoreStore.OpenWriter() => OpenWriter();
 
     /// <summary>One connection kept open for writing, with its insert prepared once.</summary>
     public sealed class Writer : IScoreGroupWriter
     {
         readonly SqliteConnection connection;
+        readonly int busyTimeoutMs;
+        int waitMs;
         readonly SqliteCommand insert;
         readonly SqliteParameter name, coins;
 
-        internal Writer(SqliteConnection connection)
+        internal Writer(SqliteConnection connection, int busyTimeoutMs)
         {
             this.connection = connection;
+            this.busyTimeoutMs = waitMs = busyTimeoutMs;
             insert = connection.CreateCommand();
             insert.CommandText = "INSERT INTO scores (name, coins) VALUES ($name, $coins);";
             name = insert.Parameters.Add("$name", SqliteType.Text);
@@ -186,8 +190,17 @@ public sealed class ScoreStore : IScoreStore
         /// front, so two writers never interleave or deadlock upgrading a read lock) and returns the best
         /// <paramref name="count"/>, ties in arrival order, read in the same transaction. Nothing is stored
         /// when it throws.</summary>
-        public List<ScoreRow> AddAndTop(IReadOnlyList<ScoreRow> rows, int count)
+        public List<ScoreRow> AddAndTop(IReadOnlyList<ScoreRow> rows, int count, TimeSpan? wait = null)
         {
+            // Shortened only when it matters, so a normal group sets nothing.
+            int ms = wait is { } w && w.TotalMilliseconds < busyTimeoutMs - 500 ? Math.Max(1, (int)w.TotalMilliseconds) : busyTimeoutMs;
+            if (ms != waitMs)
+            {
+                using var busy = connection.CreateCommand();
+                busy.CommandText = $"PRAGMA busy_timeout = {ms};";
+                busy.ExecuteNonQuery();
+                waitMs = ms;
+            }
             using var tx = connection.BeginTransaction(deferred: false);
             insert.Transaction = tx;
             foreach (var row in rows)

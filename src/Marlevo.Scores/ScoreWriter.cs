@@ -30,7 +30,12 @@ public sealed class ScoreWriter : IDisposable
     {
         public string? Name { get; } = name;
         public int Coins { get; } = coins;
+        public long Queued { get; } = System.Diagnostics.Stopwatch.GetTimestamp();
     }
+
+    /// <summary>A score that has waited this long (behind a database held by someone else) is refused rather
+    /// than written: its client is about to be told to try again.</summary>
+    public static readonly TimeSpan MaxWait = ScoreStore.DefaultBusyTimeout;
 
     public ScoreWriter(IScoreStore store, int tableSize, ILogger<ScoreWriter> logger, ServiceMetrics? metrics = null)
     {
@@ -72,6 +77,11 @@ public sealed class ScoreWriter : IDisposable
             rows.Clear();
             while (group.Count < MaxGroup && reader.TryRead(out var p))
             {
+                if (System.Diagnostics.Stopwatch.GetElapsedTime(p.Queued) > MaxWait)
+                {
+                    p.TrySetResult(null);
+                    continue;
+                }
                 group.Add(p);
                 if (p.Name != null) rows.Add(new ScoreRow(p.Name, p.Coins));
             }
@@ -81,7 +91,10 @@ public sealed class ScoreWriter : IDisposable
                 connection ??= store.OpenWriter();
                 if (rows.Count > 0)
                 {
-                    reply = ScoresApp.TableJson(connection.AddAndTop(rows, tableSize));
+                    // The oldest score of the group bounds the wait, so none waits much past MaxWait in all.
+                    var oldest = group.First(p => p.Name != null);
+                    var wait = MaxWait - System.Diagnostics.Stopwatch.GetElapsedTime(oldest.Queued);
+                    reply = ScoresApp.TableJson(connection.AddAndTop(rows, tableSize, wait));
                     metrics?.RecordGroup(rows.Count);
                 }
                 else

@@ -20,6 +20,8 @@ public static class ScoresApp
     /// <summary>Kestrel's own cap on a body; past it the connection cannot be reused.</summary>
     public const int MaxWireBodyBytes = 16 * 1024;
     public const int TableSize = 10;
+    /// <summary>The longest a post waits for its commit before it is told to try again.</summary>
+    public static readonly TimeSpan ReplyWait = TimeSpan.FromSeconds(6);
 
     /// <summary>Runs the service until it is stopped: 0 after a clean stop, 2 for a bad setting, 1 when it
     /// cannot start (the port is taken, the database cannot be used). Failures are one line on
@@ -217,8 +219,11 @@ public static class ScoresApp
             context.Response.Headers.RetryAfter = "1";
             return Error(StatusCodes.Status503ServiceUnavailable, "too busy, try again shortly");
         }
-        // Answered once the score's group is on disk; the score is kept even if this client gives up waiting.
-        var table = await queued;
+        // Answered once the score's group is on disk. A score queued behind a locked database gets its answer
+        // within ReplyWait all the same, well before the game's 10 s; it may still be written after that.
+        byte[]? table;
+        try { table = await queued.WaitAsync(ReplyWait, context.RequestAborted); }
+        catch (TimeoutException) { table = null; }
         if (table == null)
         {
             context.Response.Headers.RetryAfter = "5";

@@ -182,13 +182,23 @@ public sealed class ScoreServiceTableTests
             using var begin = holder.CreateCommand();
             begin.CommandText = "BEGIN IMMEDIATE;";
             begin.ExecuteNonQuery();
-            var clock = System.Diagnostics.Stopwatch.StartNew();
-            using var reply = await http.PostAsync(service.Url, new StringContent("""{"name":"Ann","coins":5}""", Encoding.UTF8, "application/json"));
-            double waited = clock.Elapsed.TotalSeconds;
-            Assert.Equal(HttpStatusCode.ServiceUnavailable, reply.StatusCode);
-            Assert.NotNull(reply.Headers.RetryAfter?.Delta);
-            // It waited for the lock (5 s), and answered before the game gives up (10 s).
-            Assert.InRange(waited, 4, 8);
+            async Task<(HttpStatusCode, TimeSpan?, double)> Post(string name, int delayMs)
+            {
+                await Task.Delay(delayMs);
+                var clock = System.Diagnostics.Stopwatch.StartNew();
+                using var reply = await http.PostAsync(service.Url, new StringContent($$"""{"name":"{{name}}","coins":5}""", Encoding.UTF8, "application/json"));
+                return (reply.StatusCode, reply.Headers.RetryAfter?.Delta, clock.Elapsed.TotalSeconds);
+            }
+            // The second arrives while the first waits, so it queues behind a whole busy wait.
+            var replies = await Task.WhenAll(Post("Ann", 0), Post("Cy", 2000));
+            foreach (var (status, retryAfter, waited) in replies)
+            {
+                Assert.Equal(HttpStatusCode.ServiceUnavailable, status);
+                Assert.NotNull(retryAfter);
+                // Each waited for the lock, and was answered well before the game gives up (10 s).
+                Assert.InRange(waited, 2.5, 8);
+            }
+            Assert.True(replies[0].Item3 >= 4, "the first did not wait for the lock");
         }
         // The lock gone, the next score goes in.
         Assert.Equal([("Bob", 6)], await Submit(http, service.Url, "Bob", 6));
