@@ -19,6 +19,7 @@ static class ScoresBench
         int[] clients = [1, 8, 32, 128];
         double seconds = 5;
         bool lines = false;
+        string? postgres = null;
         for (int i = 0; i < args.Length; i++)
         {
             string value = i + 1 < args.Length ? args[i + 1] : "";
@@ -28,8 +29,9 @@ static class ScoresBench
                 case "--clients": clients = value.Split(',').Select(s => int.Parse(s, CultureInfo.InvariantCulture)).ToArray(); i++; break;
                 case "--seconds": seconds = double.Parse(value, CultureInfo.InvariantCulture); i++; break;
                 case "--request-lines": lines = true; break;
+                case "--postgres": postgres = value; i++; break;
                 default:
-                    Console.Error.WriteLine("usage: scores [--url URL] [--clients 1,8,32,128] [--seconds 5] [--request-lines]");
+                    Console.Error.WriteLine("usage: scores [--url URL] [--clients 1,8,32,128] [--seconds 5] [--request-lines] [--postgres CONNECTION]");
                     return 2;
             }
         }
@@ -39,13 +41,13 @@ static class ScoresBench
         if (url == null)
         {
             folder = Directory.CreateTempSubdirectory("marlevo-scores-bench-").FullName;
-            service = new ScoresService(Path.Combine(folder, "scores.db"), ScoresService.FreePort()) { RequestLines = lines };
+            service = new ScoresService(Path.Combine(folder, "scores.db"), ScoresService.FreePort()) { RequestLines = lines, Postgres = postgres };
             service.Start();
             url = service.Url;
         }
         try
         {
-            Console.WriteLine($"score service load: {url}{(lines ? " (request lines on)" : "")}, {seconds:0} s per step after 1 s warm-up, " +
+            Console.WriteLine($"score service load: {url}{(lines ? " (request lines on)" : "")}{(postgres != null ? " (PostgreSQL)" : "")}, {seconds:0} s per step after 1 s warm-up, " +
                 $"goal >= {GoalPerSecond:0}/s with p99 < {GoalP99Ms} ms (never under {FloorPerSecond:0}/s), {Environment.ProcessorCount} cores");
             Console.WriteLine($"{"clients",7} {"ok/s",9} {"errors",7} {"p50 ms",8} {"p99 ms",8} {"max ms",8}  verdict");
             bool allMet = true;

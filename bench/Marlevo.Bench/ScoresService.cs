@@ -23,6 +23,8 @@ sealed class ScoresService : IDisposable
     public string DbPath { get; }
     /// <summary>Keep the service's line per request (off by default: the benchmark drains the lines anyway).</summary>
     public bool RequestLines { get; init; }
+    /// <summary>A PostgreSQL connection string to keep the table there instead of in <see cref="DbPath"/>.</summary>
+    public string? Postgres { get; init; }
     public int Port { get; }
     public string Origin => $"http://127.0.0.1:{Port}";
     public string Url => Origin + "/games-api/marlevo/scores";
@@ -58,7 +60,8 @@ sealed class ScoresService : IDisposable
             UseShellExecute = false,
         };
         info.ArgumentList.Add(dll);
-        foreach (var a in new[] { "--db", DbPath, "--urls", Origin, "--RateLimit:PerMinute", "0" }.Concat(extra)) info.ArgumentList.Add(a);
+        string[] store = Postgres != null ? ["--Postgres", Postgres] : ["--db", DbPath];
+        foreach (var a in store.Concat(["--urls", Origin, "--RateLimit:PerMinute", "0"]).Concat(extra)) info.ArgumentList.Add(a);
         if (!RequestLines) info.Environment["Logging__LogLevel__Default"] = "Warning";
         process = Process.Start(info)!;
         process.OutputDataReceived += (_, _) => { };
