@@ -204,6 +204,36 @@ public sealed class ScoreServiceTableTests
         Assert.Equal([("Bob", 6)], await Submit(http, service.Url, "Bob", 6));
     }
 
+    [SqliteOnlyFact]
+    public async Task A_stop_answers_and_keeps_every_score_already_posted()
+    {
+        var service = new ScoreService();
+        string db = service.DbPath;
+        using var http = new HttpClient();
+        Task<HttpResponseMessage>[] posts;
+        Task stopped;
+        using (var holder = new SqliteConnection($"Data Source={db};Pooling=False"))
+        {
+            holder.Open();
+            using var begin = holder.CreateCommand();
+            begin.CommandText = "BEGIN IMMEDIATE;";
+            begin.ExecuteNonQuery();
+            // The posts queue behind the lock; then the service is told to stop.
+            posts = Enumerable.Range(0, 20).Select(i => http.PostAsync(service.Url,
+                new StringContent($$"""{"name":"S{{i}}","coins":{{i + 1}}}""", Encoding.UTF8, "application/json"))).ToArray();
+            await Task.Delay(500);
+            stopped = Task.Run(service.Stop);
+            await Task.Delay(300);
+            Assert.False(stopped.IsCompleted, "the service stopped with scores still queued");
+        }
+        await stopped.WaitAsync(TimeSpan.FromSeconds(20));
+        foreach (var post in posts) using (var reply = await post) Assert.Equal(HttpStatusCode.OK, reply.StatusCode);
+        SqliteConnection.ClearAllPools();
+        Assert.Equal(20L, StoreFolder.Scalar(db, "SELECT count(*) FROM scores;"));
+        SqliteConnection.ClearAllPools();
+        Directory.Delete(service.Folder, recursive: true);
+    }
+
     [Fact]
     public async Task Many_clients_at_once_lose_no_score()
     {
