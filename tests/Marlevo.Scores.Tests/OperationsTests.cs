@@ -45,6 +45,8 @@ public sealed class OperationsTests
             begin.ExecuteNonQuery();
         }
         var stuck = http.PostAsync(service.Url, Json("""{"name":"Ann","coins":5}"""));
+        // Let the score reach the writer first: a ping on its own would read past the lock.
+        await Task.Delay(500);
         using (var down = await http.GetAsync(service.Origin + ScoresApp.HealthPath))
         {
             Assert.Equal(HttpStatusCode.ServiceUnavailable, down.StatusCode);

@@ -150,14 +150,23 @@ public sealed class ProtocolTests : IDisposable
         using var capped = new ScoreService(more: ["--MaxConnections", "2"]);
         var port = new Uri(capped.Origin).Port;
         var request = RawHttp.Post($"Content-Length: {Entry.Length}\r\n", Encoding.UTF8.GetBytes(Entry));
-        using var first = new TcpClient();
-        using var second = new TcpClient();
-        await first.ConnectAsync(IPAddress.Loopback, port);
-        await second.ConnectAsync(IPAddress.Loopback, port);
-        await Task.Delay(200);
+        // Two connections, each served once and kept open.
+        var open = new List<TcpClient>();
+        for (int i = 0; i < 2; i++)
+        {
+            var c = new TcpClient();
+            open.Add(c);
+            await c.ConnectAsync(IPAddress.Loopback, port);
+            await c.GetStream().WriteAsync(request);
+            var head = new byte[12];
+            await c.GetStream().ReadExactlyAsync(head);
+            Assert.Equal("HTTP/1.1 200", Encoding.ASCII.GetString(head));
+        }
         Assert.True((await RawHttp.TryExchange(capped.Origin, request)) == null, "a third connection was served");
-        first.Dispose();
-        await Task.Delay(200);
-        Assert.Equal(200, (await RawHttp.TryExchange(capped.Origin, request))?.Status);
+        open[0].Dispose();
+        RawHttp.Reply? later = null;
+        for (int i = 0; i < 50 && later == null; i++, await Task.Delay(100)) later = await RawHttp.TryExchange(capped.Origin, request);
+        Assert.Equal(200, later?.Status);
+        open[1].Dispose();
     }
 }

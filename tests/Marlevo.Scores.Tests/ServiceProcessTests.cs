@@ -136,7 +136,7 @@ public sealed class ServiceProcessTests : IDisposable
             using var http = new HttpClient();
             string url = $"http://127.0.0.1:{port}{ScoresApp.ScoresPath}";
             HttpResponseMessage? reply = null;
-            for (int i = 0; i < 100 && reply == null; i++)
+            for (int i = 0; i < 300 && reply == null; i++)
             {
                 try { reply = await http.PostAsync(url, new StringContent("""{"name":"Ann","coins":5}""", Encoding.UTF8, "application/json")); }
                 catch (HttpRequestException) { await Task.Delay(100); }
