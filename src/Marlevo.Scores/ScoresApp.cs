@@ -41,6 +41,12 @@ public static class ScoresApp
                 return 1;
             }
             catch (OperationCanceledException) { return 0; }
+            catch (InvalidOperationException e)
+            {
+                // Kestrel's refusals of an endpoint, such as https without a certificate.
+                error.WriteLine("marlevo-scores: cannot start: " + e.Message.Split('\n')[0].Trim());
+                return 1;
+            }
             app.WaitForShutdownAsync(stop).GetAwaiter().GetResult();
             return 0;
         }
