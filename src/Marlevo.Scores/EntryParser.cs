@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 using System.Text.Json;
 
@@ -73,10 +74,12 @@ public static class EntryParser
     }
 
     /// <summary>1 to 32 characters (Unicode scalar values), none of them a control, a line or paragraph
-    /// separator, or a bidirectional override that would reorder the rest of a table row.</summary>
+    /// separator, or a bidirectional override that would reorder the rest of a table row, and at least one
+    /// of them visible: a name of only format, private-use or blank characters would be an empty row.</summary>
     static bool TryCheckName(string name, out string error)
     {
         int count = 0;
+        bool visible = false;
         for (int i = 0; i < name.Length;)
         {
             if (Rune.DecodeFromUtf16(name.AsSpan(i), out var rune, out int used) != System.Buffers.OperationStatus.Done)
@@ -87,10 +90,11 @@ public static class EntryParser
             i += used;
             count++;
             var category = Rune.GetUnicodeCategory(rune);
+            visible |= IsVisible(rune, category);
             bool bidi = rune.Value is (>= 0x202A and <= 0x202E) or (>= 0x2066 and <= 0x2069);
-            if (category is System.Globalization.UnicodeCategory.Control
-                    or System.Globalization.UnicodeCategory.LineSeparator
-                    or System.Globalization.UnicodeCategory.ParagraphSeparator || bidi)
+            if (category is UnicodeCategory.Control
+                    or UnicodeCategory.LineSeparator
+                    or UnicodeCategory.ParagraphSeparator || bidi)
             {
                 error = "name holds a control character";
                 return false;
@@ -101,7 +105,20 @@ public static class EntryParser
             error = $"name must be 1 to {MaxNameLength} characters";
             return false;
         }
+        if (!visible)
+        {
+            error = "name needs at least one visible character";
+            return false;
+        }
         error = "";
         return true;
     }
+
+    /// <summary>A letter, digit, punctuation mark or symbol, except those drawn as blank space (the Hangul
+    /// fillers and the blank Braille pattern).</summary>
+    static bool IsVisible(Rune rune, UnicodeCategory category) =>
+        category is (>= UnicodeCategory.UppercaseLetter and <= UnicodeCategory.OtherLetter)
+            or (>= UnicodeCategory.DecimalDigitNumber and <= UnicodeCategory.OtherNumber)
+            or (>= UnicodeCategory.ConnectorPunctuation and <= UnicodeCategory.OtherSymbol)
+        && rune.Value is not (0x115F or 0x1160 or 0x3164 or 0xFFA0 or 0x2800);
 }

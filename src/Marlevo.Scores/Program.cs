@@ -1,1 +1,1 @@
-Marlevo.Scores.ScoresApp.Build(args).Run();
+return Marlevo.Scores.ScoresApp.Serve(args, Console.Error);

@@ -45,6 +45,22 @@ public sealed class ScoreServiceTests : IClassFixture<ScoreServiceTests.SharedSe
         { """{"name":"Ann","coins":1000000000}""", "application/json", 200 },
         { """{"name":"12345678901234567890123456789012","coins":5}""", "application/json", 200 },
         { """{"name":"Игрок","coins":5}""", "application/json", 200 },
+        // A name needs one visible character: invisible, format and private-use ones alone are refused.
+        { """{"name":"\u200B","coins":5}""", "application/json", 400 },
+        { """{"name":"\uFEFF","coins":5}""", "application/json", 400 },
+        { """{"name":"\u00AD","coins":5}""", "application/json", 400 },
+        { """{"name":"\uE000","coins":5}""", "application/json", 400 },
+        { """{"name":"\uDB80\uDC00","coins":5}""", "application/json", 400 },
+        { """{"name":"\u200B\u00AD\u2060\uFEFF","coins":5}""", "application/json", 400 },
+        { """{"name":"\u0301","coins":5}""", "application/json", 400 },
+        { """{"name":"\u3164","coins":5}""", "application/json", 400 },
+        { """{"name":"\u2800","coins":5}""", "application/json", 400 },
+        { """{"name":"\u200B \u200B","coins":5}""", "application/json", 400 },
+        { """{"name":"\u200BAnn","coins":5}""", "application/json", 200 },
+        { """{"name":"\uE000.","coins":5}""", "application/json", 200 },
+        { """{"name":"7","coins":5}""", "application/json", 200 },
+        { """{"name":"\u2605","coins":5}""", "application/json", 200 },
+        { """{"name":"\uD83D\uDE00","coins":5}""", "application/json", 200 },
         { """{"name":"Ann","coins":"5"}""", "application/json", 400 },
         { """{"name":5,"coins":5}""", "application/json", 400 },
         { """{"name":null,"coins":5}""", "application/json", 400 },
@@ -155,6 +171,69 @@ public sealed class ScoreServiceTableTests
         Assert.Equal(("\"Q\" <b>", 100), quoted[0]);
     }
 
+    [SqliteOnlyFact]
+    public async Task A_locked_database_is_a_503_with_retry_after_well_inside_the_games_time_out()
+    {
+        using var service = new ScoreService();
+        using var http = new HttpClient();
+        using (var holder = new SqliteConnection($"Data Source={service.DbPath};Pooling=False"))
+        {
+            holder.Open();
+            using var begin = holder.CreateCommand();
+            begin.CommandText = "BEGIN IMMEDIATE;";
+            begin.ExecuteNonQuery();
+            async Task<(HttpStatusCode, TimeSpan?, double)> Post(string name, int delayMs)
+            {
+                await Task.Delay(delayMs);
+                var clock = System.Diagnostics.Stopwatch.StartNew();
+                using var reply = await http.PostAsync(service.Url, new StringContent($$"""{"name":"{{name}}","coins":5}""", Encoding.UTF8, "application/json"));
+                return (reply.StatusCode, reply.Headers.RetryAfter?.Delta, clock.Elapsed.TotalSeconds);
+            }
+            // The second arrives while the first waits, so it queues behind a whole busy wait.
+            var replies = await Task.WhenAll(Post("Ann", 0), Post("Cy", 2000));
+            foreach (var (status, retryAfter, waited) in replies)
+            {
+                Assert.Equal(HttpStatusCode.ServiceUnavailable, status);
+                Assert.NotNull(retryAfter);
+                // Each waited for the lock, and was answered well before the game gives up (10 s).
+                Assert.InRange(waited, 2.5, 8);
+            }
+            Assert.True(replies[0].Item3 >= 4, "the first did not wait for the lock");
+        }
+        // The lock gone, the next score goes in.
+        Assert.Equal([("Bob", 6)], await Submit(http, service.Url, "Bob", 6));
+    }
+
+    [SqliteOnlyFact]
+    public async Task A_stop_answers_and_keeps_every_score_already_posted()
+    {
+        var service = new ScoreService();
+        string db = service.DbPath;
+        using var http = new HttpClient();
+        Task<HttpResponseMessage>[] posts;
+        Task stopped;
+        using (var holder = new SqliteConnection($"Data Source={db};Pooling=False"))
+        {
+            holder.Open();
+            using var begin = holder.CreateCommand();
+            begin.CommandText = "BEGIN IMMEDIATE;";
+            begin.ExecuteNonQuery();
+            // The posts queue behind the lock; then the service is told to stop.
+            posts = Enumerable.Range(0, 20).Select(i => http.PostAsync(service.Url,
+                new StringContent($$"""{"name":"S{{i}}","coins":{{i + 1}}}""", Encoding.UTF8, "application/json"))).ToArray();
+            await Task.Delay(500);
+            stopped = Task.Run(service.Stop);
+            await Task.Delay(300);
+            Assert.False(stopped.IsCompleted, "the service stopped with scores still queued");
+        }
+        await stopped.WaitAsync(TimeSpan.FromSeconds(20));
+        foreach (var post in posts) using (var reply = await post) Assert.Equal(HttpStatusCode.OK, reply.StatusCode);
+        SqliteConnection.ClearAllPools();
+        Assert.Equal(20L, StoreFolder.Scalar(db, "SELECT count(*) FROM scores;"));
+        SqliteConnection.ClearAllPools();
+        Directory.Delete(service.Folder, recursive: true);
+    }
+
     [Fact]
     public async Task Many_clients_at_once_lose_no_score()
     {
@@ -187,6 +266,7 @@ public sealed class ScoreServiceTableTests
             using var second = new ScoreService(folder);
             Assert.Equal([("Before", 40), ("After", 30)], await Submit(http, second.Url, "After", 30));
 
+            if (ScoreService.Postgres != null) return;
             using var c = new SqliteConnection($"Data Source={second.DbPath}");
             c.Open();
             using var mode = c.CreateCommand();
@@ -243,24 +323,8 @@ public sealed class ScoreServiceTableTests
         for (int i = 0; i < 3; i++) await Submit(http, service.Url, "P" + i, 5);
         using var fourth = await http.PostAsync(service.Url, new StringContent("""{"name":"P3","coins":5}""", Encoding.UTF8, "application/json"));
         Assert.Equal(HttpStatusCode.TooManyRequests, fourth.StatusCode);
+        // The window is a minute long: the client is told to come back within it, not at once.
+        Assert.InRange(fourth.Headers.RetryAfter?.Delta?.TotalSeconds ?? -1, 1, 60);
         Assert.Equal(3, service.Store.Top(100).Count);
-    }
-
-    sealed class LineCollector : ILoggerProvider
-    {
-        public List<(string Category, string Text)> Lines { get; } = new();
-        public (string Category, string Text)[] Snapshot() { lock (Lines) return Lines.ToArray(); }
-        public ILogger CreateLogger(string categoryName) => new Logger(this, categoryName);
-        public void Dispose() { }
-
-        sealed class Logger(LineCollector owner, string category) : ILogger
-        {
-            public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
-            public bool IsEnabled(LogLevel logLevel) => true;
-            public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
-            {
-                lock (owner.Lines) owner.Lines.Add((category, formatter(state, exception)));
-            }
-        }
     }
 }
