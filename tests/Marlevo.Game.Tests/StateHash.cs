@@ -49,8 +49,9 @@ public static class StateHash
         return h.Value;
     }
 
-    /// <summary>Every fighter's pose, bank and shots, and every round in flight with the hull it may hit. A stage
-    /// without fighters or rounds adds nothing, so runs from before they arrive hash as they did.</summary>
+    /// <summary>Every fighter's pose, bank and shots, every ship's pose, turn, burst clock and shots, and every
+    /// round in flight with the hull it may hit. A stage without fighters, ships or rounds adds nothing, so runs
+    /// from before they arrive hash as they did.</summary>
     static void AddOpponents(ref Fnv1a h)
     {
         var gm = GameManager.Instance;
@@ -62,6 +63,16 @@ public static class StateHash
             h.Add(f.Transform.Rotation);
             h.Add(f.Bank);
             h.Add(f.ShotsFired);
+        }
+        // Ships only when there are some, so that a stage without them hashes as before they existed.
+        foreach (var s in gm.Ships)
+        {
+            if (!s.Exists) continue;
+            h.Add(s.Transform.Position);
+            h.Add(s.Transform.Rotation);
+            h.Add(s.TurnSign);
+            h.Add(s.BurstClock);
+            h.Add(s.ShotsFired);
         }
         var rounds = gm.Bullets.Active;
         for (int i = 0; i < rounds.Count; i++)

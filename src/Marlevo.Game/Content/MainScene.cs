@@ -60,6 +60,8 @@ public sealed class MainScene : SceneBuilder
             g.silverMaterial = RingMaterials.Silver();
             g.copperMaterial = RingMaterials.Copper();
             g.enemyTemplates = FighterModels.Templates();
+            g.warshipTemplates = ShipModels.WarshipTemplates();
+            g.boatTemplates = ShipModels.GunboatTemplates();
         });
     }
 

@@ -7,8 +7,8 @@ using Marlevo.World;
 
 namespace Marlevo.Flow;
 
-// Opponents and obstacles of a stage. Fighters are sent on the schedule; the obstacles and ships are still
-// to come, so for now those lists stay empty.
+// Opponents and obstacles of a stage. Ships are placed on open water when the stage begins, fighters are
+// sent on the schedule during the flight; the next stage's start removes them all.
 public sealed partial class GameManager
 {
     /// <summary>Fighter models; one is picked at random for each fighter.</summary>
@@ -20,6 +20,16 @@ public sealed partial class GameManager
     /// <summary>Seconds between successive fighters.</summary>
     public float enemyArrivalInterval = 15f;
     public int maxEnemies = 5;
+    /// <summary>Warship models; one is picked at random for each warship.</summary>
+    public ObjectTemplate?[] warshipTemplates = [];
+    /// <summary>Gunboat models; one is picked at random for each gunboat.</summary>
+    public ObjectTemplate?[] boatTemplates = [];
+    public int warshipCount = 2;
+    public int boatCount = 2;
+    /// <summary>Length of a warship's model after fitting, metres.</summary>
+    public float warshipSize = 150f;
+    /// <summary>Length of a gunboat's model after fitting, metres.</summary>
+    public float boatSize = 40f;
     /// <summary>Seconds of hits from one gun without pause that take a full hull.</summary>
     public float gunSecondsToKill = 30f;
     /// <summary>Rounds per second of every enemy gun.</summary>
@@ -41,6 +51,7 @@ public sealed partial class GameManager
     {
         spawned++;
         if (enemyTemplates is not { Length: > 0 }) return;
+        if (Pick(enemyTemplates) is not { } template) return;
         float angle = Rng.Range(0f, MathF.Tau);
         var p = airplane!.Transform.Position;
         var at = new Vector3(p.X + MathF.Sin(angle) * enemySpawnDistance, 0f, p.Z + MathF.Cos(angle) * enemySpawnDistance);
@@ -48,7 +59,7 @@ public sealed partial class GameManager
         var o = new SceneObject("Enemy " + spawned, SceneObject.Scene);
         o.Transform.Position = at;
         o.Transform.Rotation = MathX.LookRotation(p - at, Vector3.UnitY);
-        var model = AddModel(Pick(enemyTemplates), o.Transform, enemySize, horizontal: true);
+        var model = AddModel(template, o.Transform, enemySize, horizontal: true);
         var fighter = o.AddComponent<EnemyPlane>();
         fighter.Init(airplane, model, DamagePerRound, gunFireRate, Bullets);
         Enemies.Add(fighter);
@@ -82,10 +93,76 @@ public sealed partial class GameManager
         return t;
     }
 
-    /// <summary>One of the templates, chosen uniformly at random.</summary>
-    public static ObjectTemplate Pick(ObjectTemplate[] templates) => templates[Rng.Range(0, templates.Length)];
+    /// <summary>One of the templates, chosen uniformly at random; null for an empty slot, which the caller
+    /// skips.</summary>
+    public static ObjectTemplate? Pick(ObjectTemplate?[] templates) => templates[Rng.Range(0, templates.Length)];
     public void SpawnFigures() { }
-    public void SpawnShips() { }
+
+    /// <summary>Where a ship goes when no open water is found.</summary>
+    public static readonly Vector3 WaterSpotFallback = new(0f, 0f, 900f);
+
+    /// <summary>Places the warships and then the gunboats on open water, each at a random heading, fitted to its
+    /// size, sailing at its own speed round its own circle.</summary>
+    public void SpawnShips()
+    {
+        int fallbacks = 0;
+        for (int i = 0; i < warshipCount + boatCount; i++)
+        {
+            bool warship = i < warshipCount;
+            var templates = warship ? warshipTemplates : boatTemplates;
+            if (templates is not { Length: > 0 }) continue;
+            var at = RandomWaterSpot(1500f, warship ? 400f : 200f);
+            if (at == WaterSpotFallback)
+            {
+                // Ships that found no water share one spot: string them out across it, clear of each other.
+                float spacing = MathF.Max(warshipSize, boatSize) + 50f;
+                int k = fallbacks++;
+                at.X += spacing * ((k + 1) / 2) * (k % 2 == 1 ? 1f : -1f);
+            }
+            float heading = Rng.Range(0f, 360f);
+            if (Pick(templates) is not { } template) continue;
+            var o = new SceneObject(warship ? "Warship" : "Gunboat", SceneObject.Scene);
+            o.Transform.Position = at;
+            o.Transform.Rotation = MathX.Euler(0f, heading, 0f);
+            AddModel(template, o.Transform, warship ? warshipSize : boatSize, horizontal: true);
+            var ship = o.AddComponent<EnemyShip>();
+            ship.speed = warship ? 6f : 10f;
+            ship.turnRadius = warship ? 600f : 250f;
+            ship.Init(airplane, DamagePerRound, gunFireRate, Bullets);
+            Ships.Add(ship);
+        }
+    }
+
+    /// <summary>A point of open water at sea level, at least <paramref name="minDistance"/> from the origin, with
+    /// water all round it out to <paramref name="clearance"/>; failing that, any water somewhat nearer in; failing
+    /// that, <see cref="WaterSpotFallback"/>.</summary>
+    public static Vector3 RandomWaterSpot(float minDistance, float clearance)
+    {
+        for (int t = 0; t < 60; t++)
+        {
+            var p = Rng.InsideUnitCircle * 4000f;
+            if (p.Length() < minDistance) continue;
+            var at = new Vector3(p.X, 0f, p.Y);
+            // The point itself first: an islet inside the ring of probes would slip through them.
+            if (RingField.GroundHeight(at) > 0f) continue;
+            bool open = true;
+            for (int k = 0; k < 8 && open; k++)
+            {
+                float a = k * MathF.PI / 4f;
+                open = RingField.GroundHeight(new Vector3(p.X + MathF.Cos(a) * clearance, 0f, p.Y + MathF.Sin(a) * clearance)) <= 0f;
+            }
+            if (open) return at;
+        }
+        for (int t = 0; t < 200; t++)
+        {
+            var p = Rng.InsideUnitCircle * 4000f;
+            if (p.Length() < 0.6f * minDistance) continue;
+            var at = new Vector3(p.X, 0f, p.Y);
+            if (RingField.GroundHeight(at) > 0f || RingField.GroundHeight(at + new Vector3(0f, 0f, 0.3f * clearance)) > 0f) continue;
+            return at;
+        }
+        return WaterSpotFallback;
+    }
 
     public void ClearEnemies()
     {

@@ -26,17 +26,18 @@ public class EnemyShipTests
         return ship;
     }
 
-    /// <summary>A terrain over x, z in [−2000, 2000] with 4 m cells, its height from the world position.</summary>
-    internal static void Land(Func<float, float, float> height)
+    /// <summary>A terrain over x, z in [−<paramref name="half"/>, <paramref name="half"/>] with cells of
+    /// <paramref name="cell"/> metres, its height from the world position.</summary>
+    internal static void Land(Func<float, float, float> height, float half = 2000f, float cell = 4f)
     {
-        const int res = 1001;
-        const float size = 4000f;
+        int res = (int)(2f * half / cell) + 1;
+        float size = 2f * half;
         var h = new float[res * res];
         for (int zi = 0; zi < res; zi++)
             for (int xi = 0; xi < res; xi++)
-                h[zi * res + xi] = height(-2000f + xi * size / (res - 1), -2000f + zi * size / (res - 1));
+                h[zi * res + xi] = height(-half + xi * size / (res - 1), -half + zi * size / (res - 1));
         var islands = new SceneObject("Islands");
-        islands.Transform.Position = new Vector3(-2000f, 0f, -2000f);
+        islands.Transform.Position = new Vector3(-half, 0f, -half);
         islands.AddComponent<Terrain>().data = new TerrainData(res, size, size, h);
     }
 
