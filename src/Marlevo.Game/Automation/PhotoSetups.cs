@@ -56,7 +56,7 @@ public sealed partial class PhotoSetup
         .. Screens(),
         .. WaterShots.Pieces.Select(p => new PhotoSetup(p.Name, p.About, p.Frame)),
         .. FighterSets(),
-        .. ShipSets(),
+        .. ShipAndFigureSets(),
     ];
 
     public static PhotoSetup? Find(string name) => All.FirstOrDefault(s => s.Name == name);

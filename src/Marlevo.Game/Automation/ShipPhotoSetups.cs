@@ -5,18 +5,49 @@ using Marlevo.Opponents;
 
 namespace Marlevo.Automation;
 
-// Set pieces with the ships of the stage, seen from the water beside them; they work from the start. "shipfire"
-// wants the scripted pilot (--pilot) and about 1700 frames, to have the plane in the air over a gunboat.
+// Set pieces with the ships of the stage, seen from the water beside them, and with its balloons and zeppelins,
+// seen from the air; they work from the start. "shipfire" wants the scripted pilot (--pilot) and about 1700
+// frames, to have the plane in the air over a gunboat.
 public sealed partial class PhotoSetup
 {
-    static IEnumerable<PhotoSetup> ShipSets() =>
+    static IEnumerable<PhotoSetup> ShipAndFigureSets() =>
     [
         new("warship", "a warship on the swell from 250 m off its bow quarter", (_, _) => ShipView("Warship", 250f, 40f, 14f)),
         new("warshipfar", "a warship from 1200 m", (_, _) => ShipView("Warship", 1200f, 25f, 30f)),
         new("gunboat", "a gunboat from 90 m off its bow quarter", (_, _) => ShipView("Gunboat", 90f, 40f, 6f)),
         new("gunboatfar", "a gunboat from 600 m", (_, _) => ShipView("Gunboat", 600f, 30f, 12f)),
         new("shipfire", "a gunboat firing up at the plane (with --pilot)", ShipFire),
+        new("balloon", "a balloon from 120 m (the first of the stage's)", (_, _) => FigureView("Balloon", 0, 120f)),
+        new("balloon2", "another balloon from 120 m", (_, _) => FigureView("Balloon", 1, 120f)),
+        new("zeppelin", "a zeppelin from 350 m", (_, _) => FigureView("Zeppelin", 0, 350f)),
+        new("pop", "a zeppelin bursting in flames in front of the camera", Pop),
     ];
+
+    static SceneObject? Figure(string name, int index) =>
+        GameManager.Instance!.figures.Where(o => o.Exists && o.name == name).Skip(index).FirstOrDefault();
+
+    /// <summary>Parks the camera <paramref name="distance"/> m from a balloon or zeppelin, off its side and a
+    /// little below it, looking at it.</summary>
+    static void FigureView(string name, int index, float distance)
+    {
+        if (Figure(name, index) is not { } o) return;
+        var p = o.Transform.Position;
+        var side = o.Transform.Right;
+        Park(p + side * distance * 0.8f - o.Transform.Forward * distance * 0.55f - Vector3.UnitY * distance * 0.15f, p);
+    }
+
+    static void Pop(Runtime rt, int i)
+    {
+        if (Figure("Zeppelin", 0) is not { } o)
+        {
+            // Burst already: keep looking where it was.
+            return;
+        }
+        FigureView("Zeppelin", 0, 400f);
+        if (i < 150 || !o.ActiveSelf) return;
+        // The plane jumps onto it: the zeppelin bursts, the hull pays for it.
+        GameManager.Instance!.airplane!.Body!.Position = o.Transform.Position;
+    }
 
     static EnemyShip? FirstShip(string name) => GameManager.Instance!.Ships.FirstOrDefault(s => s.Exists && s.name == name);
 

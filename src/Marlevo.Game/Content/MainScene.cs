@@ -62,6 +62,8 @@ public sealed class MainScene : SceneBuilder
             g.enemyTemplates = FighterModels.Templates();
             g.warshipTemplates = ShipModels.WarshipTemplates();
             g.boatTemplates = ShipModels.GunboatTemplates();
+            g.balloonTemplates = FigureModels.BalloonTemplates();
+            g.blimpTemplates = FigureModels.ZeppelinTemplates();
         });
     }
 

@@ -20,6 +20,21 @@ public sealed partial class GameManager
     /// <summary>Seconds between successive fighters.</summary>
     public float enemyArrivalInterval = 15f;
     public int maxEnemies = 5;
+    /// <summary>Balloon models; one is picked at random for each balloon.</summary>
+    public ObjectTemplate?[] balloonTemplates = [];
+    /// <summary>Zeppelin models; one is picked at random for each zeppelin.</summary>
+    public ObjectTemplate?[] blimpTemplates = [];
+    /// <summary>Balloons and zeppelins tried per stage; a spot too near the start drops one.</summary>
+    public int balloonCount = 8;
+    public int blimpCount = 2;
+    /// <summary>Largest size of a balloon's model after fitting, metres.</summary>
+    public float balloonSize = 50f;
+    /// <summary>Largest size of a zeppelin's model after fitting, metres.</summary>
+    public float blimpSize = 150f;
+    /// <summary>Hull points a burst balloon takes from the plane.</summary>
+    public float balloonDamage = 20f;
+    /// <summary>Hull points a burst zeppelin takes from the plane.</summary>
+    public float blimpDamage = 35f;
     /// <summary>Warship models; one is picked at random for each warship.</summary>
     public ObjectTemplate?[] warshipTemplates = [];
     /// <summary>Gunboat models; one is picked at random for each gunboat.</summary>
@@ -96,7 +111,46 @@ public sealed partial class GameManager
     /// <summary>One of the templates, chosen uniformly at random; null for an empty slot, which the caller
     /// skips.</summary>
     public static ObjectTemplate? Pick(ObjectTemplate?[] templates) => templates[Rng.Range(0, templates.Length)];
-    public void SpawnFigures() { }
+
+    /// <summary>Puts the balloons and then the zeppelins in the sky over the islands, 150 to 500 m above the
+    /// ground, each drifting its own way; a zeppelin flies nose first.</summary>
+    public void SpawnFigures()
+    {
+        for (int i = 0; i < balloonCount + blimpCount; i++)
+        {
+            bool balloon = i < balloonCount;
+            var templates = balloon ? balloonTemplates : blimpTemplates;
+            if (templates is not { Length: > 0 }) continue;
+            var p = Rng.InsideUnitCircle * 3800f;
+            // Not retried: a stage may have fewer obstacles than the counts.
+            if (p.Length() < 500f) continue;
+            var at = new Vector3(p.X, 0f, p.Y);
+            at.Y = RingField.GroundHeight(at) + Rng.Range(150f, 500f);
+            float heading = Rng.Range(0f, 360f);
+            if (Pick(templates) is not { } template) continue;
+            var o = new SceneObject(balloon ? "Balloon" : "Zeppelin", SceneObject.Scene);
+            o.Transform.Position = at;
+            o.Transform.Rotation = MathX.Euler(0f, heading, 0f);
+            AddModel(template, o.Transform, balloon ? balloonSize : blimpSize, horizontal: false);
+            var figure = o.AddComponent<AirFigure>();
+            figure.damage = balloon ? balloonDamage : blimpDamage;
+            figure.burns = !balloon;
+            var drift = DriftOf(Rng.InsideUnitCircle, balloon ? 3f : 6f);
+            figure.Init(airplane, drift);
+            if (!balloon) o.Transform.Rotation = MathX.LookRotation(drift, Vector3.UnitY);
+            figures.Add(o);
+        }
+    }
+
+    /// <summary>A horizontal drift of <paramref name="speed"/> m/s along the direction of the point
+    /// <paramref name="disc"/> drawn in the unit disc; the disc's very centre, which has no direction, drifts
+    /// along +z.</summary>
+    public static Vector3 DriftOf(Vector2 disc, float speed)
+    {
+        float l = disc.Length();
+        var dir = l > 1e-6f ? disc / l : Vector2.UnitY;
+        return new Vector3(dir.X * speed, 0f, dir.Y * speed);
+    }
 
     /// <summary>Where a ship goes when no open water is found.</summary>
     public static readonly Vector3 WaterSpotFallback = new(0f, 0f, 900f);
