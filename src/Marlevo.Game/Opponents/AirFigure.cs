@@ -148,7 +148,9 @@ public sealed class AirFigure : Behaviour
         {
             var fire = Effects.ExplosionFire();
             fire.Transform.Position = center;
+            // Sized to the envelope: a zeppelin's gas burns in a ball as thick as its hull.
             fire.radius = MathF.Max(4f, 0.6f * radius);
+            fire.startSize = new(MathF.Max(8f, radius), MathF.Max(16f, 2.2f * radius));
             fire.stopAction = StopAction.Destroy;
             fire.Play();
         }
