@@ -154,9 +154,9 @@ public class EnemyShipTests
                 evading[k] = ships[k].Evading;
             }
         }
-        Assert.True(evasions >= 8, $"only {evasions} turns away from land: the ships hardly met the islands");
         // Turned away in good time, not stopped at the water's edge.
         Assert.True(nearest > 10f, $"a ship came within {nearest} m of a shore");
+        Assert.True(evasions >= 8, $"only {evasions} turns away from land: the ships hardly met the islands");
     }
 
     [Fact]
