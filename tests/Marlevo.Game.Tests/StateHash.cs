@@ -49,8 +49,9 @@ public static class StateHash
         return h.Value;
     }
 
-    /// <summary>Every fighter's pose, bank and shots, and every round in flight with the hull it may hit. A stage
-    /// without fighters or rounds adds nothing, so runs from before they arrive hash as they did.</summary>
+    /// <summary>Every fighter's pose, bank and shots, every ship's pose, turn, burst clock and shots, every
+    /// balloon's and zeppelin's pose and whether it has burst, and every round in flight with the hull it may
+    /// hit. A stage without any of them adds nothing, so runs from before they existed hash as they did.</summary>
     static void AddOpponents(ref Fnv1a h)
     {
         var gm = GameManager.Instance;
@@ -63,6 +64,23 @@ public static class StateHash
             h.Add(f.Bank);
             h.Add(f.ShotsFired);
         }
+        // Ships only when there are some, so that a stage without them hashes as before they existed.
+        foreach (var s in gm.Ships)
+        {
+            if (!s.Exists) continue;
+            h.Add(s.Transform.Position);
+            h.Add(s.Transform.Rotation);
+            h.Add(s.TurnSign);
+            h.Add(s.BurstClock);
+            h.Add(s.ShotsFired);
+        }
+        foreach (var o in gm.figures)
+        {
+            if (!o.Exists) continue;
+            h.Add(o.Transform.Position);
+            h.Add(o.Transform.Rotation);
+            h.Add(o.ActiveSelf ? 1 : 0);
+        }
         var rounds = gm.Bullets.Active;
         for (int i = 0; i < rounds.Count; i++)
         {
@@ -70,7 +88,7 @@ public static class StateHash
             h.Add(rounds[i].velocity);
             h.Add(rounds[i].life);
         }
-        if (gm.Enemies.Count > 0 || rounds.Count > 0) h.Add(gm.Health.Value);
+        if (gm.Enemies.Count > 0 || rounds.Count > 0 || gm.figures.Count > 0) h.Add(gm.Health.Value);
     }
 
     /// <summary>The player's plane: pose and velocity of its body, and the phase of the stage it flies.</summary>

@@ -57,6 +57,7 @@ public sealed partial class PhotoSetup
         .. WaterShots.Pieces.Select(p => new PhotoSetup(p.Name, p.About, p.Frame)),
         .. FighterSets(),
         .. TouchSets(),
+        .. ShipAndFigureSets(),
     ];
 
     public static PhotoSetup? Find(string name) => All.FirstOrDefault(s => s.Name == name);

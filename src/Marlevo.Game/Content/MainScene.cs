@@ -61,6 +61,10 @@ public sealed class MainScene : SceneBuilder
             g.silverMaterial = RingMaterials.Silver();
             g.copperMaterial = RingMaterials.Copper();
             g.enemyTemplates = FighterModels.Templates();
+            g.warshipTemplates = ShipModels.WarshipTemplates();
+            g.boatTemplates = ShipModels.GunboatTemplates();
+            g.balloonTemplates = FigureModels.BalloonTemplates();
+            g.blimpTemplates = FigureModels.ZeppelinTemplates();
         });
     }
 

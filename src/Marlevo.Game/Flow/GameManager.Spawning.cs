@@ -7,8 +7,8 @@ using Marlevo.World;
 
 namespace Marlevo.Flow;
 
-// Opponents and obstacles of a stage. Fighters are sent on the schedule; the obstacles and ships are still
-// to come, so for now those lists stay empty.
+// Opponents and obstacles of a stage. Ships are placed on open water when the stage begins, fighters are
+// sent on the schedule during the flight; the next stage's start removes them all.
 public sealed partial class GameManager
 {
     /// <summary>Fighter models; one is picked at random for each fighter.</summary>
@@ -20,6 +20,31 @@ public sealed partial class GameManager
     /// <summary>Seconds between successive fighters.</summary>
     public float enemyArrivalInterval = 15f;
     public int maxEnemies = 5;
+    /// <summary>Balloon models; one is picked at random for each balloon.</summary>
+    public ObjectTemplate?[] balloonTemplates = [];
+    /// <summary>Zeppelin models; one is picked at random for each zeppelin.</summary>
+    public ObjectTemplate?[] blimpTemplates = [];
+    /// <summary>Balloons and zeppelins tried per stage; a spot too near the start drops one.</summary>
+    public int balloonCount = 8;
+    public int blimpCount = 2;
+    /// <summary>Largest size of a balloon's model after fitting, metres.</summary>
+    public float balloonSize = 50f;
+    /// <summary>Largest size of a zeppelin's model after fitting, metres.</summary>
+    public float blimpSize = 150f;
+    /// <summary>Hull points a burst balloon takes from the plane.</summary>
+    public float balloonDamage = 20f;
+    /// <summary>Hull points a burst zeppelin takes from the plane.</summary>
+    public float blimpDamage = 35f;
+    /// <summary>Warship models; one is picked at random for each warship.</summary>
+    public ObjectTemplate?[] warshipTemplates = [];
+    /// <summary>Gunboat models; one is picked at random for each gunboat.</summary>
+    public ObjectTemplate?[] boatTemplates = [];
+    public int warshipCount = 2;
+    public int boatCount = 2;
+    /// <summary>Length of a warship's model after fitting, metres.</summary>
+    public float warshipSize = 150f;
+    /// <summary>Length of a gunboat's model after fitting, metres.</summary>
+    public float boatSize = 40f;
     /// <summary>Seconds of hits from one gun without pause that take a full hull.</summary>
     public float gunSecondsToKill = 30f;
     /// <summary>Rounds per second of every enemy gun.</summary>
@@ -41,6 +66,7 @@ public sealed partial class GameManager
     {
         spawned++;
         if (enemyTemplates is not { Length: > 0 }) return;
+        if (Pick(enemyTemplates) is not { } template) return;
         float angle = Rng.Range(0f, MathF.Tau);
         var p = airplane!.Transform.Position;
         var at = new Vector3(p.X + MathF.Sin(angle) * enemySpawnDistance, 0f, p.Z + MathF.Cos(angle) * enemySpawnDistance);
@@ -48,7 +74,7 @@ public sealed partial class GameManager
         var o = new SceneObject("Enemy " + spawned, SceneObject.Scene);
         o.Transform.Position = at;
         o.Transform.Rotation = MathX.LookRotation(p - at, Vector3.UnitY);
-        var model = AddModel(Pick(enemyTemplates), o.Transform, enemySize, horizontal: true);
+        var model = AddModel(template, o.Transform, enemySize, horizontal: true);
         var fighter = o.AddComponent<EnemyPlane>();
         fighter.Init(airplane, model, DamagePerRound, gunFireRate, Bullets);
         Enemies.Add(fighter);
@@ -82,10 +108,115 @@ public sealed partial class GameManager
         return t;
     }
 
-    /// <summary>One of the templates, chosen uniformly at random.</summary>
-    public static ObjectTemplate Pick(ObjectTemplate[] templates) => templates[Rng.Range(0, templates.Length)];
-    public void SpawnFigures() { }
-    public void SpawnShips() { }
+    /// <summary>One of the templates, chosen uniformly at random; null for an empty slot, which the caller
+    /// skips.</summary>
+    public static ObjectTemplate? Pick(ObjectTemplate?[] templates) => templates[Rng.Range(0, templates.Length)];
+
+    /// <summary>Puts the balloons and then the zeppelins in the sky over the islands, 150 to 500 m above the
+    /// ground, each drifting its own way; a zeppelin flies nose first.</summary>
+    public void SpawnFigures()
+    {
+        for (int i = 0; i < balloonCount + blimpCount; i++)
+        {
+            bool balloon = i < balloonCount;
+            var templates = balloon ? balloonTemplates : blimpTemplates;
+            if (templates is not { Length: > 0 }) continue;
+            var p = Rng.InsideUnitCircle * 3800f;
+            // Not retried: a stage may have fewer obstacles than the counts.
+            if (p.Length() < 500f) continue;
+            var at = new Vector3(p.X, 0f, p.Y);
+            at.Y = RingField.GroundHeight(at) + Rng.Range(150f, 500f);
+            float heading = Rng.Range(0f, 360f);
+            if (Pick(templates) is not { } template) continue;
+            var o = new SceneObject(balloon ? "Balloon" : "Zeppelin", SceneObject.Scene);
+            o.Transform.Position = at;
+            o.Transform.Rotation = MathX.Euler(0f, heading, 0f);
+            AddModel(template, o.Transform, balloon ? balloonSize : blimpSize, horizontal: false);
+            var figure = o.AddComponent<AirFigure>();
+            figure.damage = balloon ? balloonDamage : blimpDamage;
+            figure.burns = !balloon;
+            var drift = DriftOf(Rng.InsideUnitCircle, balloon ? 3f : 6f);
+            figure.Init(airplane, drift);
+            if (!balloon) o.Transform.Rotation = MathX.LookRotation(drift, Vector3.UnitY);
+            figures.Add(o);
+        }
+    }
+
+    /// <summary>A horizontal drift of <paramref name="speed"/> m/s along the direction of the point
+    /// <paramref name="disc"/> drawn in the unit disc; the disc's very centre, which has no direction, drifts
+    /// along +z.</summary>
+    public static Vector3 DriftOf(Vector2 disc, float speed)
+    {
+        float l = disc.Length();
+        var dir = l > 1e-6f ? disc / l : Vector2.UnitY;
+        return new Vector3(dir.X * speed, 0f, dir.Y * speed);
+    }
+
+    /// <summary>Where a ship goes when no open water is found.</summary>
+    public static readonly Vector3 WaterSpotFallback = new(0f, 0f, 900f);
+
+    /// <summary>Places the warships and then the gunboats on open water, each at a random heading, fitted to its
+    /// size, sailing at its own speed round its own circle.</summary>
+    public void SpawnShips()
+    {
+        int fallbacks = 0;
+        for (int i = 0; i < warshipCount + boatCount; i++)
+        {
+            bool warship = i < warshipCount;
+            var templates = warship ? warshipTemplates : boatTemplates;
+            if (templates is not { Length: > 0 }) continue;
+            var at = RandomWaterSpot(1500f, warship ? 400f : 200f);
+            if (at == WaterSpotFallback)
+            {
+                // Ships that found no water share one spot: string them out across it, clear of each other.
+                float spacing = MathF.Max(warshipSize, boatSize) + 50f;
+                int k = fallbacks++;
+                at.X += spacing * ((k + 1) / 2) * (k % 2 == 1 ? 1f : -1f);
+            }
+            float heading = Rng.Range(0f, 360f);
+            if (Pick(templates) is not { } template) continue;
+            var o = new SceneObject(warship ? "Warship" : "Gunboat", SceneObject.Scene);
+            o.Transform.Position = at;
+            o.Transform.Rotation = MathX.Euler(0f, heading, 0f);
+            AddModel(template, o.Transform, warship ? warshipSize : boatSize, horizontal: true);
+            var ship = o.AddComponent<EnemyShip>();
+            ship.speed = warship ? 6f : 10f;
+            ship.turnRadius = warship ? 600f : 250f;
+            ship.Init(airplane, DamagePerRound, gunFireRate, Bullets);
+            Ships.Add(ship);
+        }
+    }
+
+    /// <summary>A point of open water at sea level, at least <paramref name="minDistance"/> from the origin, with
+    /// water all round it out to <paramref name="clearance"/>; failing that, any water somewhat nearer in; failing
+    /// that, <see cref="WaterSpotFallback"/>.</summary>
+    public static Vector3 RandomWaterSpot(float minDistance, float clearance)
+    {
+        for (int t = 0; t < 60; t++)
+        {
+            var p = Rng.InsideUnitCircle * 4000f;
+            if (p.Length() < minDistance) continue;
+            var at = new Vector3(p.X, 0f, p.Y);
+            // The point itself first: an islet inside the ring of probes would slip through them.
+            if (RingField.GroundHeight(at) > 0f) continue;
+            bool open = true;
+            for (int k = 0; k < 8 && open; k++)
+            {
+                float a = k * MathF.PI / 4f;
+                open = RingField.GroundHeight(new Vector3(p.X + MathF.Cos(a) * clearance, 0f, p.Y + MathF.Sin(a) * clearance)) <= 0f;
+            }
+            if (open) return at;
+        }
+        for (int t = 0; t < 200; t++)
+        {
+            var p = Rng.InsideUnitCircle * 4000f;
+            if (p.Length() < 0.6f * minDistance) continue;
+            var at = new Vector3(p.X, 0f, p.Y);
+            if (RingField.GroundHeight(at) > 0f || RingField.GroundHeight(at + new Vector3(0f, 0f, 0.3f * clearance)) > 0f) continue;
+            return at;
+        }
+        return WaterSpotFallback;
+    }
 
     public void ClearEnemies()
     {

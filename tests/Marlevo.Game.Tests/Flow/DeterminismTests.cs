@@ -11,7 +11,7 @@ public class DeterminismTests
 
     /// <summary>The hash of a seeded run flown by the scripted pilot. A change to the simulation (flight model,
     /// physics, waves, spawning, frame order) changes it: when the change is meant, pin the printed value.</summary>
-    const ulong Pinned = 0xF8D462B03681348BUL;
+    const ulong Pinned = 0x90CCAFEF671C893CUL;
 
     /// <summary>Boots a seeded game and flies <see cref="FrameCount"/> frames with the scripted pilot, folding the
     /// state hash of every frame into one; also returns the highest phase the stage reached.</summary>
