@@ -14,10 +14,14 @@ namespace Marlevo.Bench;
 public static class FighterBench
 {
     const float Dt = 1f / 60f;
+    static int level = 1, ships, figures;
 
     public static int Run(string[] args)
     {
         if (args.Contains("--soak")) return Soak(args.Contains("--quick") ? 3 : 20);
+        // "--level N" flies level N's stage with everything it places (ships, balloons, zeppelins).
+        int at = Array.IndexOf(args, "--level");
+        level = at >= 0 && at + 1 < args.Length && int.TryParse(args[at + 1], out int l) ? Math.Clamp(l, 1, GameManager.LevelCount) : 1;
         // Both runs fly the same circuit from the same seed; the second has five fighters firing without pause
         // from take-off on, close enough that every round is in the air for its whole life.
         // A first pass of each warms the JIT; the figures are the second passes'.
@@ -28,6 +32,7 @@ public static class FighterBench
         // The same with rounds that take (almost) nothing from the hull: the plane's own smoke and fire stay
         // off, which leaves the fighters' and the rounds' share alone.
         var harmless = Measure(withFighters: true, seconds: 60, harmless: true);
+        Console.WriteLine($"level {level}: {ships} ships, {figures} balloons and zeppelins placed");
         Console.WriteLine($"flight alone:      median {alone.median,7:F1} µs, p99 {alone.p99,7:F1} µs, {alone.bytes,6:F0} bytes per frame");
         Console.WriteLine($"with 5 fighters:   median {armed.median,7:F1} µs, p99 {armed.p99,7:F1} µs, {armed.bytes,6:F0} bytes per frame");
         Console.WriteLine($"  harmless rounds: median {harmless.median,7:F1} µs, p99 {harmless.p99,7:F1} µs, {harmless.bytes,6:F0} bytes per frame");
@@ -41,9 +46,14 @@ public static class FighterBench
     {
         var dir = Directory.CreateTempSubdirectory("marlevo-bench-").FullName;
         var rt = new Runtime(Path.Combine(dir, "settings.json"));
+        rt.Prefs.SetInt(GameManager.StageKey, level);
         MarlevoGame.Boot(rt);
         var pilot = new ScriptedPilot { Land = false };
         var gm = GameManager.Instance!;
+        // Levels 2 and 3 load their scenes in the background: let real time pass until the stage begins.
+        for (var until = DateTime.UtcNow.AddSeconds(60); gm.Phase != StagePhase.Ready && DateTime.UtcNow < until; Thread.Sleep(1)) rt.Frame(Dt);
+        ships = gm.Ships.Count;
+        figures = gm.figures.Count;
         // No scheduled arrivals in either run: only the fighters placed here.
         gm.enemyArrivalDelay = 1e9f;
         int frame = 0;
