@@ -249,15 +249,7 @@ public static class FighterModels
                 float chord = MathX.LerpUnclamped(0.26f, 0.14f, t) * (r >= radius ? 0.5f : 1f);
                 float thick = MathX.LerpUnclamped(0.06f, 0.02f, t);
                 float pitch = MathX.LerpUnclamped(55f, 18f, t) * MathX.Deg2Rad;
-                var chordDir = tangent * MathF.Cos(pitch) + Vector3.UnitZ * MathF.Sin(pitch);
-                var thickDir = Vector3.Normalize(Vector3.Cross(radial, chordDir));
-                var sec = new Vector3[6];
-                for (int k = 0; k < 6; k++)
-                {
-                    float a = 2f * MathF.PI * k / 6;
-                    sec[k] = radial * r + chordDir * (MathF.Cos(a) * chord * 0.5f) + thickDir * (MathF.Sin(a) * thick * 0.5f);
-                }
-                rows.Add(sec);
+                rows.Add(MeshBuilder.BladeSection(radial, tangent, r, chord, thick, pitch, 6));
             }
             b.Loft(rows.ToArray(), (r, _) => r >= rs.Length - 2 ? Accent : Dark);
         }

@@ -246,15 +246,7 @@ public static partial class FloatPlaneModel
                 float chord = r < 0.25f ? 0.1f : MathX.LerpUnclamped(0.24f, 0.13f, t) * (r >= PropellerRadius ? 0.55f : 1f);
                 float thick = r < 0.25f ? 0.08f : MathX.LerpUnclamped(0.05f, 0.02f, t);
                 float pitch = MathX.LerpUnclamped(50f, 14f, t) * MathX.Deg2Rad;
-                var chordDir = tangent * MathF.Cos(pitch) + Vector3.UnitZ * MathF.Sin(pitch);
-                var thickDir = Vector3.Normalize(Vector3.Cross(radial, chordDir));
-                var sec = new Vector3[8];
-                for (int k = 0; k < 8; k++)
-                {
-                    float a = 2f * MathF.PI * k / 8;
-                    sec[k] = radial * r + chordDir * (MathF.Cos(a) * chord * 0.5f) + thickDir * (MathF.Sin(a) * thick * 0.5f);
-                }
-                rows.Add(sec);
+                rows.Add(MeshBuilder.BladeSection(radial, tangent, r, chord, thick, pitch, 8));
             }
             b.Loft(rows.ToArray(), (r, _) => r >= rs.Length - 3 ? Yellow : Dark);
         }

@@ -168,6 +168,22 @@ public sealed class MeshBuilder
             Triangle(centre, section[k], section[(k + 1) % section.Length], outward);
     }
 
+    /// <summary>A propeller blade's section <paramref name="r"/> out along <paramref name="radial"/>: an ellipse
+    /// of the chord and the thickness, the chord turned by <paramref name="pitch"/> radians from the spin plane
+    /// (along <paramref name="tangent"/>) towards +z.</summary>
+    public static Vector3[] BladeSection(Vector3 radial, Vector3 tangent, float r, float chord, float thick, float pitch, int points)
+    {
+        var chordDir = tangent * MathF.Cos(pitch) + Vector3.UnitZ * MathF.Sin(pitch);
+        var thickDir = Vector3.Normalize(Vector3.Cross(radial, chordDir));
+        var sec = new Vector3[points];
+        for (int k = 0; k < points; k++)
+        {
+            float a = 2f * MathF.PI * k / points;
+            sec[k] = radial * r + chordDir * (MathF.Cos(a) * chord * 0.5f) + thickDir * (MathF.Sin(a) * thick * 0.5f);
+        }
+        return sec;
+    }
+
     /// <summary>The half-width, half-height and centre height of a body at <paramref name="z"/>, eased between
     /// the stations (tail to nose) that bracket it; beyond the last station, the last.</summary>
     public static (float hw, float hh, float cy) Section(ReadOnlySpan<(float z, float hw, float hh, float cy)> stations, float z)
