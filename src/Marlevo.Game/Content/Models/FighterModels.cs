@@ -114,29 +114,12 @@ public static class FighterModels
         return new FighterParts(root, [left.Transform, right.Transform]);
     }
 
-    static SceneObject Child(Transform? parent, string name, Vector3 localPosition)
-    {
-        var o = new SceneObject(name, parent?.SceneObject.Scene);
-        if (parent != null) o.Transform.SetParent(parent, false);
-        o.Transform.LocalPosition = localPosition;
-        return o;
-    }
+    static SceneObject Child(Transform? parent, string name, Vector3 localPosition) => ModelParts.Child(parent, name, localPosition);
 
     /// <summary>One renderer per used slot: the first on the part itself, the others on children named after
     /// their material alone (a child must not repeat a rotor's name, or it would be spun twice).</summary>
-    static void Attach(SceneObject part, Mesh?[] slots, Material[] mats)
-    {
-        bool first = true;
-        for (int s = 0; s < slots.Length && s < mats.Length; s++)
-        {
-            if (slots[s] is not { } mesh) continue;
-            var host = first ? part : Child(part.Transform, mats[s].name, Vector3.Zero);
-            first = false;
-            var r = host.AddComponent<MeshRenderer>();
-            r.mesh = mesh;
-            r.material = mats[s];
-        }
-    }
+    static void Attach(SceneObject part, Mesh?[] slots, Material[] mats) =>
+        ModelParts.Attach(part, slots, mats, ModelParts.MaterialOnly);
 
     // ---- Shapes --------------------------------------------------------------------------------------
 

@@ -72,23 +72,8 @@ public static class FigureModels
     public static SceneObject Build(Transform? parent, string name)
     {
         var (meshes, mats) = Kind(name);
-        var root = new SceneObject(name, parent?.SceneObject.Scene);
-        if (parent != null) root.Transform.SetParent(parent, false);
-        bool first = true;
-        for (int s = 0; s < meshes.Length && s < mats.Length; s++)
-        {
-            if (meshes[s] is not { } mesh) continue;
-            var host = root;
-            if (!first)
-            {
-                host = new SceneObject(mats[s].name, root.Scene);
-                host.Transform.SetParent(root.Transform, false);
-            }
-            first = false;
-            var r = host.AddComponent<MeshRenderer>();
-            r.mesh = mesh;
-            r.material = mats[s];
-        }
+        var root = ModelParts.Child(parent, name, Vector3.Zero);
+        ModelParts.Attach(root, meshes, mats, ModelParts.MaterialOnly);
         return root;
     }
 

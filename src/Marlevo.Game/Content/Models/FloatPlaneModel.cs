@@ -100,32 +100,12 @@ public static partial class FloatPlaneModel
         return new FloatPlaneParts(model, nl, nr, pl.Transform, pr.Transform, InSlots(bladesL, BladeSlots), InSlots(bladesR, BladeSlots));
     }
 
-    static SceneObject Child(Transform parent, string name, Vector3 localPosition)
-    {
-        var o = new SceneObject(name, parent.SceneObject.Scene);
-        o.Transform.SetParent(parent, false);
-        o.Transform.LocalPosition = localPosition;
-        return o;
-    }
+    static SceneObject Child(Transform parent, string name, Vector3 localPosition) => ModelParts.Child(parent, name, localPosition);
 
     /// <summary>One renderer per used material: the first on the part itself, the others on children.
     /// Returns the renderers by material slot (null where the part has nothing in a slot).</summary>
-    static MeshRenderer?[] Attach(SceneObject part, Mesh?[] slots, Material[] mats)
-    {
-        var renderers = new MeshRenderer?[slots.Length];
-        bool first = true;
-        for (int s = 0; s < slots.Length; s++)
-        {
-            if (slots[s] is not { } mesh) continue;
-            var host = first ? part : Child(part.Transform, $"{part.name} {mats[s].name}", Vector3.Zero);
-            first = false;
-            var r = host.AddComponent<MeshRenderer>();
-            r.mesh = mesh;
-            r.material = mats[s];
-            renderers[s] = r;
-        }
-        return renderers;
-    }
+    static MeshRenderer?[] Attach(SceneObject part, Mesh?[] slots, Material[] mats) =>
+        ModelParts.Attach(part, slots, mats, ModelParts.PartAndMaterial);
 
     static MeshRenderer[] InSlots(MeshRenderer?[] bySlot, int[] slots) =>
         [.. slots.Where(s => s < bySlot.Length).Select(s => bySlot[s]).OfType<MeshRenderer>()];

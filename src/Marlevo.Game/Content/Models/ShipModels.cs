@@ -89,23 +89,8 @@ public static class ShipModels
     /// named after their material.</summary>
     static SceneObject Attach(Transform? parent, string name, Mesh?[] slots, Material[] mats)
     {
-        var root = new SceneObject(name, parent?.SceneObject.Scene);
-        if (parent != null) root.Transform.SetParent(parent, false);
-        bool first = true;
-        for (int s = 0; s < slots.Length && s < mats.Length; s++)
-        {
-            if (slots[s] is not { } mesh) continue;
-            var host = root;
-            if (!first)
-            {
-                host = new SceneObject(mats[s].name, root.Scene);
-                host.Transform.SetParent(root.Transform, false);
-            }
-            first = false;
-            var r = host.AddComponent<MeshRenderer>();
-            r.mesh = mesh;
-            r.material = mats[s];
-        }
+        var root = ModelParts.Child(parent, name, Vector3.Zero);
+        ModelParts.Attach(root, slots, mats, ModelParts.MaterialOnly);
         return root;
     }
 

@@ -105,25 +105,10 @@ public static class WhaleModel
         return ps;
     }
 
-    static SceneObject Child(Transform parent, string name, Vector3 localPosition)
-    {
-        var o = new SceneObject(name, parent.SceneObject.Scene);
-        o.Transform.SetParent(parent, false);
-        o.Transform.LocalPosition = localPosition;
-        return o;
-    }
+    static SceneObject Child(Transform parent, string name, Vector3 localPosition) => ModelParts.Child(parent, name, localPosition);
 
-    static void Attach(SceneObject part, Mesh?[] slots, Material[] mats)
-    {
-        bool first = true;
-        for (int s = 0; s < slots.Length; s++)
-        {
-            if (slots[s] is not { } mesh) continue;
-            var host = first ? part : Child(part.Transform, $"{part.name} {mats[s].name}", Vector3.Zero);
-            first = false;
-            host.AddComponent<MeshRenderer>(r => { r.mesh = mesh; r.material = mats[s]; });
-        }
-    }
+    static void Attach(SceneObject part, Mesh?[] slots, Material[] mats) =>
+        ModelParts.Attach(part, slots, mats, ModelParts.PartAndMaterial);
 
     internal sealed class Meshes
     {
