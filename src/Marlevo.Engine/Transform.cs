@@ -17,7 +17,8 @@ public sealed class Transform
     public SceneObject SceneObject { get; }
     public string name => SceneObject.name;
     public Transform? Parent => parent;
-    public IReadOnlyList<Transform> Children => children;
+    /// <summary>The children, in order. A <c>foreach</c> over them allocates nothing.</summary>
+    public ChildList Children => new(children);
     public int ChildCount => children.Count;
     public Transform GetChild(int i) => children[i];
     public Transform Root { get { var t = this; while (t.parent != null) t = t.parent; return t; } }
@@ -124,4 +125,15 @@ public sealed class Transform
     internal void DetachChildForDestroy(Transform child) => children.Remove(child);
 
     static float Div(float a, float b) => b == 0 ? 0 : a / b;
+}
+
+/// <summary>A transform's children as a read-only list whose enumerator is a struct, so that walking a
+/// hierarchy every frame allocates nothing.</summary>
+public readonly struct ChildList(List<Transform> list) : IReadOnlyList<Transform>
+{
+    public int Count => list.Count;
+    public Transform this[int index] => list[index];
+    public List<Transform>.Enumerator GetEnumerator() => list.GetEnumerator();
+    IEnumerator<Transform> IEnumerable<Transform>.GetEnumerator() => list.GetEnumerator();
+    System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => list.GetEnumerator();
 }

@@ -80,4 +80,30 @@ public class SceneTests
         Assert.Equal("Lid", b.Transform.Children[0].SceneObject.name);
         Assert.Equal(new System.Numerics.Vector3(4, 5, 6), b.Transform.Position);
     }
+
+    [Fact]
+    public void Walking_a_hierarchy_allocates_nothing()
+    {
+        _ = new Runtime();
+        var root = new SceneObject("Root");
+        for (int i = 0; i < 4; i++)
+        {
+            var child = new SceneObject($"Child {i}");
+            child.Transform.SetParent(root.Transform, false);
+            for (int j = 0; j < 3; j++) new SceneObject($"Leaf {i}.{j}").Transform.SetParent(child.Transform, false);
+        }
+        static int Count(Transform t)
+        {
+            int n = 1;
+            foreach (var c in t.Children) n += Count(c);
+            return n;
+        }
+        Assert.Equal(17, Count(root.Transform));
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        int total = 0;
+        for (int k = 0; k < 100; k++) total += Count(root.Transform);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(1700, total);
+        Assert.Equal(["Child 0", "Child 1", "Child 2", "Child 3"], root.Transform.Children.Select(c => c.name));
+    }
 }
