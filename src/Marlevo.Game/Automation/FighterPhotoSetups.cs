@@ -18,7 +18,18 @@ public sealed partial class PhotoSetup
         new("tracers", "tracers streaking past the plane from fighters behind it (with --pilot)", Tracers),
         new("turning", "a fighter banking round over the islands", Turning),
         new("farfire", "a fighter's rounds crossing the view 700 m away (with --pilot)", FarFire),
+        new("swarm", "five fighters sent at once as soon as the plane is up, to measure a full stage (with --pilot)", Swarm),
     ];
+
+    /// <summary>Five fighters from the game's own spawner, placed and flown as the schedule would; the hull is
+    /// kept up so that the stage goes on.</summary>
+    static void Swarm(Runtime rt, int i)
+    {
+        var gm = GameManager.Instance!;
+        if (gm.Phase != StagePhase.Flying) return;
+        Fighters(5, BothTypes, (_, _) => true);
+        KeepHull();
+    }
 
     /// <summary>The fighters placed for a set piece: sent by the game's own spawner, then moved. The i-th one
     /// gets the model types[i % types.Length] (indices into the scene's fighter models), so that each picture
