@@ -30,7 +30,8 @@ public sealed partial class GameHUD
         destroyedTitle.normal.textColor = DestroyedRed;
         nameField = new GuiStyle(Gui.skin.textField) { font = font, fontSize = 20 };
         // Names are shown as typed: a name with markup in it must not turn into markup.
-        row = new GuiStyle(label!) { fontSize = 22, richText = false };
+        // Rank and name sit on the row's middle line, as the coins on its right do.
+        row = new GuiStyle(label!) { fontSize = 22, richText = false, alignment = TextAnchor.MiddleLeft };
         ownRow = new GuiStyle(row) { bold = true };
         ownRow.normal.textColor = Gold;
         rowRight = new GuiStyle(row) { alignment = TextAnchor.MiddleRight };
