@@ -170,7 +170,7 @@ public sealed class SceneRenderer : IDisposable
             if (blended)
             {
                 float farthest = FarthestCorner(f, b);
-                if (farthest > f.Far * 0.95f) { backdrop.Add((mr, program, farthest)); continue; }
+                if (mr.backdrop || farthest > f.Far * 0.95f) { backdrop.Add((mr, program, farthest)); continue; }
             }
             if (!f.Frustum.Intersects(b)) { f.Stats.CulledRenderers++; continue; }
             // Smaller than a pixel on screen: nothing to see (distant rings and trees beyond the haze).

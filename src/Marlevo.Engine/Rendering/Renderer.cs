@@ -13,6 +13,10 @@ public abstract class Renderer : Component
     /// it draws with (keeping the object's roll about the view axis, position and scale), with no face
     /// culling, in the transparent pass.</summary>
     public bool billboard;
+    /// <summary>Part of the far backdrop (the night sky): drawn behind the whole world, where it left the screen
+    /// empty, without fog, however near its object stands. Blended renderers beyond the far clip plane are
+    /// drawn so too.</summary>
+    public bool backdrop;
     /// <summary>Properties that override the material's for this renderer only.</summary>
     public PropertyOverrides Overrides { get; } = new();
     /// <summary>True for particle renderers, which never count as part of a model's hull.</summary>
