@@ -94,7 +94,8 @@ public sealed partial class GameHUD : Behaviour
                 FuelGauge(new Vector2(96, 290), 72);
                 MusicControl(e);
                 Messages(w, h);
-                StageScreen(w, h);
+                // The ads' consent prompt and videos cover the window: the screen under them takes no press, key or Esc.
+                if (gm.Ad == null || !gm.Ad.CoversScreen) StageScreen(w, h);
                 break;
         }
 
