@@ -261,11 +261,14 @@ public sealed class RewardedAdTests : IDisposable
         Assert.Contains(s.Draw(), x => x.Text == "To hangar");
     }
 
-    [Fact]
-    public void With_loading_switched_off_the_test_network_offers_nothing()
+    [Theory]
+    [InlineData(true)]      // the host's --no-ads
+    [InlineData(false)]     // the saved setting
+    public void With_loading_switched_off_the_test_network_offers_nothing(bool option)
     {
-        var n = new TestAdNetwork { FailLoads = true };
+        var n = new TestAdNetwork { FailLoads = option };
         using var s = new ScreenGame(coins: 5, phase: StagePhase.Flying, ads: n);
+        if (!option) s.Runtime.Prefs.SetInt(TestAdNetwork.NoFillKey, 1);
         Land(s);
         s.Fixture.Frames(3 * 60);
         Assert.False(s.Game.CanDoubleCoins);
