@@ -70,12 +70,14 @@ public sealed class RewardedAdTests : IDisposable
         Assert.True(ad.askingConsent);
         var c = Draw(rt);
         Assert.Contains(c, x => x.Text == Loc.T("ad_consent") && x.Depth == -20);
+        Assert.False(ScreenGame.Button(c, "Music: on (M)").Enabled);    // nothing under the prompt takes a press
         Assert.Equal(0, first.Initializations);                 // nothing starts before the answer
         Assert.Empty(first.Metadata);
 
         Press(rt, answer);
         Assert.False(ad.askingConsent);
         Assert.DoesNotContain(Draw(rt), x => x.Text == Loc.T("ad_consent"));
+        Assert.True(ScreenGame.Button(Draw(rt), "Music: on (M)").Enabled);
         AssertConsentSent(first, sent);
         Assert.Equal((RewardedAd.DefaultGameId, true), first.InitializedWith);
         Assert.Equal(1, first.Initializations);
