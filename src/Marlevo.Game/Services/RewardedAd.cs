@@ -64,7 +64,7 @@ public sealed class RewardedAd : Behaviour, IAdOutcomes
     /// <summary>A video was asked for and its end has not been heard of yet.</summary>
     public static bool Showing => S.showing;
     /// <summary>Something of the ads covers the whole window (the prompt or a video): the screens below take no input.</summary>
-    public bool CoversScreen => askingConsent || Showing;
+    public bool CoversScreen => askingConsent || Showing || Network is TestAdNetwork { ShowingVideo: true };
 
     public RewardedAd() => GuiDepth = -20;
 

@@ -248,14 +248,25 @@ public sealed class RewardedAdTests : IDisposable
         Assert.Equal(25, s.Game.Coins);
         Assert.True(s.Fixture.Until(() => s.Game.CanDoubleCoins, 5f));   // offered again once the next video has loaded
 
+        s.Game.Ad.showTimeout = 1f;                                       // given up on, the card still covers the screen
         s.Press("Watch a video: +20 coins");
         s.Fixture.Frames(2 * 60);
+        Assert.False(RewardedAd.Showing);
+        Assert.DoesNotContain(s.Draw(), x => x.Text == "To hangar");
         Assert.Contains(s.Draw(), x => x.Text == "Reward in 3 s");
         s.Fixture.Frames(3 * 60 + 5);
         var done = s.Draw();
         Assert.Contains(done, x => x.Text == "Reward earned");
         Assert.DoesNotContain(done, x => x.Text == "Skip");
         Assert.Equal(25, s.Game.Coins);                                   // nothing before it is closed
+        s.Press("Close");
+        Assert.False(AudioListener.pause);
+        Assert.Equal(25, s.Game.Coins);                                   // nor after the time-out
+        Assert.True(s.Fixture.Until(() => s.Game.CanDoubleCoins, 5f));
+
+        s.Game.Ad.showTimeout = 60f;
+        s.Press("Watch a video: +20 coins");
+        s.Fixture.Frames(5 * 60 + 5);
         s.Press("Close");
         Assert.False(AudioListener.pause);
         Assert.Equal(45, s.Game.Coins);
