@@ -23,6 +23,8 @@ public sealed class HostOptions
     /// <summary>"en" or "ru", or null to keep the saved or default language.</summary>
     public string? Language { get; private set; }
     public bool NoAudio { get; private set; }
+    /// <summary>The built-in test network never loads a video, so the results screen never offers one.</summary>
+    public bool NoAds { get; private set; }
     public string? ScoresHost { get; private set; }
     public string? ExportMusicDir { get; private set; }
     /// <summary>Number of frames to run before quitting; null runs until the window closes.</summary>
@@ -53,6 +55,7 @@ public sealed class HostOptions
         "  --fullscreen          borderless full screen\n" +
         "  --lang en|ru          language of the texts\n" +
         "  --no-audio            run silent\n" +
+        "  --no-ads              never load a rewarded video\n" +
         "  --scores-host HOST    the online score service (host[:port] or https://host[:port])\n" +
         "  --export-music DIR    write the generated level tunes to DIR\n" +
         "  --frames N            quit after N frames\n" +
@@ -106,6 +109,7 @@ public sealed class HostOptions
                     o.Language = lang;
                     break;
                 case "--no-audio": NoValue(); o.NoAudio = true; break;
+                case "--no-ads": NoValue(); o.NoAds = true; break;
                 case "--scores-host": o.ScoresHost = ParseHost(Value()); break;
                 case "--export-music": o.ExportMusicDir = Value(); break;
                 case "--frames":
@@ -181,7 +185,7 @@ public sealed class HostOptions
     }
 
     /// <summary>What of the command line configures the game itself, handed to its boot.</summary>
-    public Marlevo.Content.GameOptions GameOptions() => new() { Language = Language, ScoresHost = ScoresHost };
+    public Marlevo.Content.GameOptions GameOptions() => new() { Language = Language, ScoresHost = ScoresHost, NoAds = NoAds };
 
     /// <summary>The saved settings file: DIR/settings.json, or the user's data folder/Marlevo/settings.json.</summary>
     public string SettingsPath()

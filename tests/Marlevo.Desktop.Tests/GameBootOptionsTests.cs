@@ -44,4 +44,19 @@ public sealed class GameBootOptionsTests : IDisposable
         Assert.Equal("en", Loc.Language);
         Assert.Null(Leaderboard.ScoresHost);
     }
+
+    [Fact]
+    public void NoAdsMakesTheBootedGamesTestNetworkFailEveryLoad()
+    {
+        var options = HostOptions.Parse(["--no-ads"]).GameOptions();
+        Assert.True(options.NoAds);
+        Assert.False(HostOptions.Parse([]).GameOptions().NoAds);
+
+        var plain = new Runtime(Path.Combine(temp, "plain.json"));
+        var configured = new Runtime(Path.Combine(temp, "configured.json"));
+        MarlevoGame.Boot(configured, options);
+        Assert.True(Assert.IsType<TestAdNetwork>(RewardedAd.Network).FailLoads);
+        plain.MakeCurrent();
+        Assert.False(Assert.IsType<TestAdNetwork>(RewardedAd.Network).FailLoads);
+    }
 }

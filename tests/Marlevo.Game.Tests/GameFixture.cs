@@ -2,7 +2,9 @@ using Marlevo.Automation;
 using Marlevo.Content;
 using Marlevo.Engine;
 using Marlevo.Flow;
+using Marlevo.Game.Tests.Services;
 using Marlevo.Plane;
+using Marlevo.Services;
 
 namespace Marlevo.Game.Tests;
 
@@ -17,10 +19,12 @@ public sealed class GameFixture : IDisposable
     /// <param name="presets">Saved settings written before the game boots.</param>
     /// <param name="catalogue">Registers the scenes instead of the game's own catalogue.</param>
     /// <param name="seed">The seed of the runtime's shared random generator.</param>
-    public GameFixture(Action<SavedSettings>? presets = null, Action<SceneManager>? catalogue = null, int seed = 0)
+    /// <param name="ads">The ad network of the run; without one ads are unsupported, so no consent prompt covers the screens.</param>
+    public GameFixture(Action<SavedSettings>? presets = null, Action<SceneManager>? catalogue = null, int seed = 0, IAdNetwork? ads = null)
     {
         Runtime = new Runtime(Path.Combine(dir, "settings.json"), seed) { ThrowOnCallbackError = true };
         logCheck = new LogCheck(Runtime);
+        RewardedAd.Network = ads ?? new FakeAdNetwork { Supported = false };
         presets?.Invoke(Runtime.Prefs);
         catalogue?.Invoke(Runtime.Scenes);
         MarlevoGame.Boot(Runtime);

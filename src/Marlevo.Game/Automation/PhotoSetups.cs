@@ -4,6 +4,7 @@ using Marlevo.Engine.Rendering;
 using Marlevo.Flow;
 using Marlevo.Plane;
 using Marlevo.Presentation;
+using Marlevo.Services;
 using Marlevo.World;
 
 namespace Marlevo.Automation;
@@ -27,8 +28,16 @@ public sealed partial class PhotoSetup
     public string Name { get; }
     public string About { get; }
 
+    /// <summary>True for the pieces that show the ads' consent prompt; every other piece finds it answered
+    /// (refused) unless the settings already hold an answer, so that no picture is covered by it.</summary>
+    bool AsksConsent { get; init; }
+
     /// <summary>Called once, before the main scene loads (saved settings may be seeded here).</summary>
-    public void BeforeBoot(Runtime rt) => beforeBoot?.Invoke(rt);
+    public void BeforeBoot(Runtime rt)
+    {
+        beforeBoot?.Invoke(rt);
+        if (!AsksConsent && !rt.Prefs.HasKey(RewardedAd.ConsentKey)) rt.Prefs.SetInt(RewardedAd.ConsentKey, 0);
+    }
 
     /// <summary>Called before every frame with the number of frames already run.</summary>
     public void BeforeFrame(Runtime rt, int frameIndex)
@@ -58,6 +67,7 @@ public sealed partial class PhotoSetup
         .. FighterSets(),
         .. TouchSets(),
         .. ShipAndFigureSets(),
+        .. AdSets(),
     ];
 
     public static PhotoSetup? Find(string name) => All.FirstOrDefault(s => s.Name == name);

@@ -15,8 +15,8 @@ public sealed partial class PhotoSetup
     static PhotoSetup[] Screens() =>
     [
         new("hud", "every in-flight gauge with radar contacts and a ring pop-up (fly with --pilot)", Hud),
-        new("results", "the results of a landed stage", (_, _) => Land(video: false), rt => Progress(rt, 40, 100f, 1, 0)),
-        new("results_ad", "the results with the video offer", (_, _) => Land(video: true), rt => Progress(rt, 40, 100f, 1, 0)),
+        new("results", "the results of a landed stage (ads off)", (_, _) => Land(), rt => { Progress(rt, 40, 100f, 1, 0); rt.Prefs.SetString(RewardedAd.GameIdKey, ""); }),
+        new("results_ad", "the results with the video offer (once the test network has loaded one)", (_, _) => Land(), rt => Progress(rt, 40, 100f, 1, 0)),
         new("hangar", "the hangar with an intact plane", (_, _) => To(StagePhase.Hangar), rt => Progress(rt, 57, 100f, 2, 3)),
         new("hangar_full", "the hangar with coins for a full repair", (_, _) => To(StagePhase.Hangar), rt => Progress(rt, 57, 93.5f, 3, 3)),
         new("hangar_short", "the hangar with coins for part of the repair", (_, _) => To(StagePhase.Hangar), rt => Progress(rt, 25, 40f, 1, 3)),
@@ -46,17 +46,10 @@ public sealed partial class PhotoSetup
         if (gm.Phase == StagePhase.Ready) gm.Phase = phase;
     }
 
-    sealed class AlwaysReady : IRewardedVideos
-    {
-        public bool Ready => true;
-        public void Show(Action onRewarded) { }
-    }
-
-    static void Land(bool video)
+    internal static void Land()
     {
         var gm = GameManager.Instance!;
         if (gm.Phase != StagePhase.Ready) return;
-        if (video) gm.Ad.videos = new AlwaysReady();
         var c = gm.Rings.Collected;
         (c[(int)RingKind.Gold], c[(int)RingKind.Silver], c[(int)RingKind.Copper]) = (7, 12, 58);
         gm.Phase = StagePhase.Flying;

@@ -79,6 +79,8 @@ public sealed class ScriptedPilot
         runtime.MakeCurrent();
         var input = runtime.Input;
         var gm = GameManager.Instance;
+        // A pilot who finds the ads' consent prompt up turns personalised ads down and flies on.
+        if (gm?.Ad is { askingConsent: true } ad) ad.Choose(false);
         var plane = gm?.airplane ?? runtime.Scenes.FindFirst<AirplaneController>();
         var body = plane?.Body;
         Release(input);

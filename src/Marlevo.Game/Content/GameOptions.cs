@@ -11,11 +11,14 @@ public sealed class GameOptions
     public string? Language { get; init; }
     /// <summary>The online score service (see <see cref="Leaderboard.ScoresHost"/>), or null for the saved setting.</summary>
     public string? ScoresHost { get; init; }
+    /// <summary>The built-in test network fails every load (for players who want no ads, and for tests).</summary>
+    public bool NoAds { get; init; }
 
     /// <summary>Puts the options on the current runtime.</summary>
     internal void Apply()
     {
         if (Language != null) Loc.Language = Language;
         if (ScoresHost != null) Leaderboard.ScoresHost = ScoresHost;
+        if (NoAds && RewardedAd.Network is TestAdNetwork test) test.FailLoads = true;
     }
 }

@@ -11,6 +11,15 @@ public static class NoticeTexts
         new Dictionary<string, (string, string)>(StringComparer.Ordinal)
         {
             ["save_failed"] = ("Progress could not be saved to {0}", "Не удалось сохранить прогресс в {0}"),
+
+            // The desktop's test video card
+            ["ad_test_title"] = ("Test video", "Тестовое видео"),
+            ["ad_test_left"] = ("Reward in {0} s", "Награда через {0} с"),
+            ["ad_test_earned"] = ("Reward earned", "Награда получена"),
+            ["ad_test_note"] = ("A test card drawn by the game: no ad network is contacted.",
+                                "Тестовая заставка самой игры: рекламная сеть не используется."),
+            ["ad_test_skip"] = ("Skip", "Пропустить"),
+            ["ad_test_close"] = ("Close", "Закрыть"),
         };
 
     /// <summary>The text for <paramref name="key"/> in the current language with the arguments filled in; a

@@ -1,5 +1,6 @@
 using Marlevo.Engine;
 using Marlevo.Flow;
+using Marlevo.Game.Tests.Services;
 using Marlevo.Services;
 
 namespace Marlevo.Game.Tests.Flow;
@@ -80,7 +81,7 @@ public class EconomyTests
     }
 
     /// <summary>A game past its level card, on a chosen level with chosen coins and hull.</summary>
-    static GameFixture Game(int coins, float hull = 100f, int level = 1, int? passed = null)
+    static GameFixture Game(int coins, float hull = 100f, int level = 1, int? passed = null, IAdNetwork? ads = null)
     {
         var g = new GameFixture(p =>
         {
@@ -88,7 +89,8 @@ public class EconomyTests
             p.SetFloat(GameManager.HealthKey, hull);
             p.SetInt(GameManager.StageKey, level);
             if (passed is int v) p.SetInt(GameManager.PassedKey, v);
-        });
+            if (ads != null) p.SetInt(RewardedAd.ConsentKey, 1);
+        }, ads: ads);
         Assert.True(g.UntilRealTime(() => g.Game.Phase == StagePhase.Ready && g.Game.FadeAlpha == 0f, 30f));
         return g;
     }
@@ -116,14 +118,6 @@ public class EconomyTests
         Assert.Equal(0, rich.Game.MissingHealth);
     }
 
-    sealed class FakeVideos : IRewardedVideos
-    {
-        public bool Ready { get; set; } = true;
-        public Action? pending;
-        public void Show(Action onRewarded) => pending = onRewarded;
-        public void Finish() { var p = pending; pending = null; p?.Invoke(); }
-    }
-
     static void CompleteWith(GameFixture g, int gold, int silver, int copper)
     {
         g.Game.Rings.Collected[(int)RingKind.Gold] = gold;
@@ -136,9 +130,8 @@ public class EconomyTests
     [Fact]
     public void A_watched_video_doubles_a_stage_once()
     {
-        using var g = Game(coins: 5);
-        var videos = new FakeVideos();
-        g.Game.Ad.videos = videos;
+        var videos = new FakeAdNetwork { AnswerAtOnce = true };
+        using var g = Game(coins: 5, ads: videos);
         CompleteWith(g, gold: 2, silver: 1, copper: 3);
         Assert.Equal(28, g.Game.EarnedCoins);
         Assert.Equal(33, g.Game.Coins);
@@ -164,9 +157,8 @@ public class EconomyTests
     [Fact]
     public void A_reward_that_arrives_after_a_level_change_is_dropped()
     {
-        using var g = Game(coins: 50);
-        var videos = new FakeVideos();
-        g.Game.Ad.videos = videos;
+        var videos = new FakeAdNetwork { AnswerAtOnce = true };
+        using var g = Game(coins: 50, ads: videos);
         CompleteWith(g, gold: 1, silver: 0, copper: 0);
         g.Game.WatchAdToDouble();
         var first = g.Game;

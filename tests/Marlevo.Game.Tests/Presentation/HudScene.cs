@@ -3,9 +3,11 @@ using Marlevo.Engine;
 using Marlevo.Engine.Gui;
 using Marlevo.Engine.Physics;
 using Marlevo.Flow;
+using Marlevo.Game.Tests.Services;
 using Marlevo.Plane;
 using Marlevo.Presentation;
 using Marlevo.Presentation.Hud;
+using Marlevo.Services;
 
 namespace Marlevo.Game.Tests.Presentation;
 
@@ -24,6 +26,7 @@ sealed class HudScene
     {
         Runtime = new Runtime { ScreenWidth = width, ScreenHeight = height, ThrowOnCallbackError = true };
         Loc.Language = "en";
+        RewardedAd.Network = new FakeAdNetwork { Supported = false };   // no consent prompt over the overlays
         var plane = new SceneObject("Plane");
         plane.AddComponent<RigidBody>();
         Plane = plane.AddComponent<AirplaneController>();

@@ -2,6 +2,7 @@ using System.Numerics;
 using Marlevo.Engine;
 using Marlevo.Engine.Gui;
 using Marlevo.Flow;
+using Marlevo.Game.Tests.Services;
 using Marlevo.Presentation.Hud;
 using Marlevo.Services;
 using Marlevo.World;
@@ -15,16 +16,17 @@ sealed class ScreenGame : IDisposable
     readonly GameFixture g;
 
     public ScreenGame(int coins = 0, float hull = 100f, int level = 1, int? passed = null, StagePhase phase = StagePhase.Hangar,
-        int width = 1280, int height = 720, string? topPlayers = null)
+        int width = 1280, int height = 720, string? topPlayers = null, IAdNetwork? ads = null, bool consentAnswered = true)
     {
         g = new GameFixture(p =>
         {
+            if (ads != null && consentAnswered) p.SetInt(RewardedAd.ConsentKey, 1);
             p.SetInt(GameManager.CoinsKey, coins);
             p.SetFloat(GameManager.HealthKey, hull);
             p.SetInt(GameManager.StageKey, level);
             if (passed is int v) p.SetInt(GameManager.PassedKey, v);
             if (topPlayers != null) p.SetString(Leaderboard.PrefsKey, topPlayers);
-        });
+        }, ads: ads);
         g.Runtime.ScreenWidth = width;
         g.Runtime.ScreenHeight = height;
         Loc.Language = "en";
@@ -203,13 +205,6 @@ public class StageScreensTests
         Assert.Equal((20, 2), (s.Game.Coins, s.Game.Level));
     }
 
-    sealed class Videos : IRewardedVideos
-    {
-        public bool Ready { get; set; } = true;
-        public Action? pending;
-        public void Show(Action onRewarded) => pending = onRewarded;
-    }
-
     static void Land(ScreenGame s, int gold, int silver, int copper)
     {
         var rings = s.Game.Rings.Collected;
@@ -221,9 +216,8 @@ public class StageScreensTests
     [Fact]
     public void Results_offer_the_video_only_while_the_coins_can_be_doubled()
     {
-        using var s = new ScreenGame(coins: 4, phase: StagePhase.Flying);
-        var videos = new Videos();
-        s.Game.Ad.videos = videos;
+        var videos = new FakeAdNetwork { AnswerAtOnce = true };
+        using var s = new ScreenGame(coins: 4, phase: StagePhase.Flying, ads: videos);
         Land(s, 3, 2, 7);
 
         var c = s.Draw();
@@ -238,7 +232,7 @@ public class StageScreensTests
         Assert.Equal(new Rect(p.x + 140, p.y + 320, 240, 50), ScreenGame.Button(c, "To hangar").GuiRect);
 
         s.Press("Watch a video: +47 coins");
-        videos.pending!();
+        videos.Finish();
         c = s.Draw();
         p = ScreenGame.Panel(c);
         Assert.Equal(330, p.height);
