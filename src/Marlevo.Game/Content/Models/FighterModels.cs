@@ -43,13 +43,8 @@ public static class FighterModels
         Lit($"{type}Metal", new(0.55f, 0.57f, 0.6f), 0.75f, 0.5f),
     ];
 
-    static Material Lit(string name, Color c, float metallic, float smoothness)
-    {
-        var m = new Material(ShaderNames.Lit, name) { color = c };
-        m.SetFloat(ShaderProps.Metallic, metallic);
-        m.SetFloat(ShaderProps.Smoothness, smoothness);
-        return m;
-    }
+    static Material Lit(string name, Color c, float metallic, float smoothness) =>
+        ModelParts.Lit(name, c, metallic, smoothness);
 
     // ---- Shared meshes and materials, made once per running game --------------------------------------
 

@@ -59,13 +59,8 @@ public static class FigureModels
         Lit($"{kind}Dark", new(0.08f, 0.08f, 0.09f), 0.3f, 0.4f),
     ];
 
-    static Material Lit(string name, Color c, float metallic, float smoothness)
-    {
-        var m = new Material(ShaderNames.Lit, name) { color = c };
-        m.SetFloat(ShaderProps.Metallic, metallic);
-        m.SetFloat(ShaderProps.Smoothness, smoothness);
-        return m;
-    }
+    static Material Lit(string name, Color c, float metallic, float smoothness) =>
+        ModelParts.Lit(name, c, metallic, smoothness);
 
     /// <summary>The model <paramref name="name"/> under <paramref name="parent"/> (or at the scene's root): a root
     /// named after it with one renderer per used slot, the first on the root, the others on children.</summary>

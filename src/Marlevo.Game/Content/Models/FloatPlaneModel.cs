@@ -65,13 +65,8 @@ public static partial class FloatPlaneModel
         Lit("PlaneYellow", new(1f, 0.82f, 0.1f), 0.1f, 0.5f),
     ];
 
-    static Material Lit(string name, Color c, float metallic, float smoothness)
-    {
-        var m = new Material("Lit", name) { color = c };
-        m.SetFloat("_Metallic", metallic);
-        m.SetFloat("_Smoothness", smoothness);
-        return m;
-    }
+    static Material Lit(string name, Color c, float metallic, float smoothness) =>
+        ModelParts.Lit(name, c, metallic, smoothness);
 
     /// <summary>Builds the model under <paramref name="parent"/> (the plane's root object). The body parts go
     /// under a child "Model"; "NacelleL" and "NacelleR" are direct children of <paramref name="parent"/>, each

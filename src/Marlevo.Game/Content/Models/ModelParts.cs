@@ -8,6 +8,15 @@ namespace Marlevo.Content.Models;
 /// material slot.</summary>
 static class ModelParts
 {
+    /// <summary>A material of the lit shader with its colour, metalness and smoothness.</summary>
+    public static Material Lit(string name, Color color, float metallic, float smoothness)
+    {
+        var m = new Material(ShaderNames.Lit, name) { color = color };
+        m.SetFloat(ShaderProps.Metallic, metallic);
+        m.SetFloat(ShaderProps.Smoothness, smoothness);
+        return m;
+    }
+
     /// <summary>A new object under <paramref name="parent"/> (or at the scene's root without one).</summary>
     public static SceneObject Child(Transform? parent, string name, Vector3 localPosition)
     {

@@ -59,13 +59,8 @@ public static class ShipModels
         Lit($"{kind}Dark", new(0.07f, 0.07f, 0.08f), 0.3f, 0.35f),
     ];
 
-    static Material Lit(string name, Color c, float metallic, float smoothness)
-    {
-        var m = new Material(ShaderNames.Lit, name) { color = c };
-        m.SetFloat(ShaderProps.Metallic, metallic);
-        m.SetFloat(ShaderProps.Smoothness, smoothness);
-        return m;
-    }
+    static Material Lit(string name, Color c, float metallic, float smoothness) =>
+        ModelParts.Lit(name, c, metallic, smoothness);
 
     /// <summary>The warship under <paramref name="parent"/> (or at the scene's root): a root "Ship Warship".</summary>
     public static ShipParts BuildWarship(Transform? parent)

@@ -28,13 +28,7 @@ public static class TreeModel
         Lit("PalmFronds", new(0.3f, 0.55f, 0.16f), 0.3f),
     ];
 
-    static Material Lit(string name, Color c, float smoothness)
-    {
-        var m = new Material("Lit", name) { color = c };
-        m.SetFloat("_Metallic", 0f);
-        m.SetFloat("_Smoothness", smoothness);
-        return m;
-    }
+    static Material Lit(string name, Color c, float smoothness) => ModelParts.Lit(name, c, 0f, smoothness);
 
     /// <summary>One tree on its own, its meshes per material slot, made afresh on each call (the game draws
     /// its trees in batches, see <see cref="Add"/>).</summary>

@@ -43,13 +43,7 @@ public static class WhaleModel
         Lit("WhaleDark", new(0.06f, 0.07f, 0.09f), 0.3f),
     ];
 
-    static Material Lit(string name, Color c, float smoothness)
-    {
-        var m = new Material("Lit", name) { color = c };
-        m.SetFloat("_Metallic", 0f);
-        m.SetFloat("_Smoothness", smoothness);
-        return m;
-    }
+    static Material Lit(string name, Color c, float smoothness) => ModelParts.Lit(name, c, 0f, smoothness);
 
     /// <summary>A template of a pooled whale: the model under "Whale" with its <see cref="Whale"/>
     /// component wired to the flukes and the spout, switched off until a visit begins.</summary>
