@@ -18,24 +18,9 @@ sealed class ParticleBatcher : IDisposable
     readonly Color32[] col = new Color32[MaxQuads * 4];
     int quads;
 
-    public unsafe ParticleBatcher()
+    public ParticleBatcher()
     {
-        mesh = new RlMesh { VertexCount = MaxQuads * 4, TriangleCount = MaxQuads * 2 };
-        mesh.AllocVertices();
-        mesh.AllocTexCoords();
-        mesh.AllocNormals();
-        mesh.AllocColors();
-        mesh.AllocIndices();
-        var n = new Span<Vector3>(mesh.Normals, MaxQuads * 4);
-        n.Fill(-Vector3.UnitZ);
-        var idx = new Span<ushort>(mesh.Indices, MaxQuads * 6);
-        for (int q = 0; q < MaxQuads; q++)
-        {
-            int v = q * 4, i = q * 6;
-            idx[i] = (ushort)v; idx[i + 1] = (ushort)(v + 1); idx[i + 2] = (ushort)(v + 2);
-            idx[i + 3] = (ushort)v; idx[i + 4] = (ushort)(v + 2); idx[i + 5] = (ushort)(v + 3);
-        }
-        Raylib.UploadMesh(ref mesh, true);
+        mesh = QuadBatchMesh.Create(MaxQuads);
     }
 
     public int Count => quads;

@@ -70,23 +70,9 @@ sealed class TracerBatcher : IDisposable
         }
         """;
 
-    public unsafe TracerBatcher()
+    public TracerBatcher()
     {
-        mesh = new RlMesh { VertexCount = MaxStreaks * 4, TriangleCount = MaxStreaks * 2 };
-        mesh.AllocVertices();
-        mesh.AllocTexCoords();
-        mesh.AllocNormals();
-        mesh.AllocColors();
-        mesh.AllocIndices();
-        new Span<Vector3>(mesh.Normals, MaxStreaks * 4).Fill(-Vector3.UnitZ);
-        var idx = new Span<ushort>(mesh.Indices, MaxStreaks * 6);
-        for (int q = 0; q < MaxStreaks; q++)
-        {
-            int v = q * 4, i = q * 6;
-            idx[i] = (ushort)v; idx[i + 1] = (ushort)(v + 1); idx[i + 2] = (ushort)(v + 2);
-            idx[i + 3] = (ushort)v; idx[i + 4] = (ushort)(v + 2); idx[i + 5] = (ushort)(v + 3);
-        }
-        Raylib.UploadMesh(ref mesh, true);
+        mesh = QuadBatchMesh.Create(MaxStreaks);
         camPosLoc = Raylib.GetShaderLocation(program.Shader, "u_camPos");
         fogLoc = Raylib.GetShaderLocation(program.Shader, "u_fog");
     }
