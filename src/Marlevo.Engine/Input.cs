@@ -13,6 +13,19 @@ public enum Key
     Count,
 }
 
+/// <summary>The buttons of a gamepad laid out as the common controllers are: A at the bottom of the
+/// face buttons, B on the right.</summary>
+public enum GamepadButton
+{
+    A, B, X, Y, LeftBumper, RightBumper, Back, Start, Guide, LeftStick, RightStick,
+    DpadUp, DpadDown, DpadLeft, DpadRight,
+    Count,
+}
+
+/// <summary>A gamepad's axes. Sticks read −1..1 with up and right positive (the host turns raylib's
+/// y-down round); triggers read 0 released to 1 fully pulled.</summary>
+public enum GamepadAxis { LeftX, LeftY, RightX, RightY, LeftTrigger, RightTrigger, Count }
+
 public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
 
 /// <summary>One touch this frame. Position has its origin at the bottom left, as the screen reports it.</summary>
@@ -33,6 +46,10 @@ public sealed class InputState
     readonly bool[] mouseHeld = new bool[3];
     readonly bool[] mouseDown = new bool[3];
     readonly bool[] mouseUp = new bool[3];
+    readonly bool[] padHeld = new bool[(int)GamepadButton.Count];
+    readonly bool[] padDown = new bool[(int)GamepadButton.Count];
+    readonly bool[] padUp = new bool[(int)GamepadButton.Count];
+    readonly float[] padAxes = new float[(int)GamepadAxis.Count];
     readonly List<Touch> touches = new();
     readonly System.Text.StringBuilder typed = new();
 
@@ -40,6 +57,18 @@ public sealed class InputState
     public bool MousePresent { get; set; } = true;
     public bool TouchScreenPresent { get; set; }
     public bool IsMobilePlatform { get; set; }
+    /// <summary>A gamepad is plugged in this frame. The host sets it every frame, so a pad plugged in or
+    /// out while the game runs is seen at once; unplugging releases its buttons and centres its axes.</summary>
+    public bool GamepadConnected
+    {
+        get => gamepadConnected;
+        set
+        {
+            if (gamepadConnected && !value) ReleaseGamepad();
+            gamepadConnected = value;
+        }
+    }
+    bool gamepadConnected;
     /// <summary>Mouse position, origin bottom left.</summary>
     public Vector2 MousePosition { get; set; }
     public float MouseWheel { get; set; }
@@ -71,6 +100,29 @@ public sealed class InputState
         mouseHeld[button] = down;
     }
 
+    /// <summary>Sets whether a gamepad button is held; a press or release is this frame's edge.</summary>
+    public void SetGamepadButton(GamepadButton b, bool down)
+    {
+        int i = (int)b;
+        if (down && !padHeld[i]) padDown[i] = true;
+        if (!down && padHeld[i]) padUp[i] = true;
+        padHeld[i] = down;
+    }
+
+    /// <summary>Sets an axis; sticks are clamped to −1..1, triggers to 0..1, and NaN reads as rest.</summary>
+    public void SetGamepadAxis(GamepadAxis a, float value)
+    {
+        if (float.IsNaN(value)) value = 0f;
+        float min = a is GamepadAxis.LeftTrigger or GamepadAxis.RightTrigger ? 0f : -1f;
+        padAxes[(int)a] = Math.Clamp(value, min, 1f);
+    }
+
+    void ReleaseGamepad()
+    {
+        for (int i = 0; i < padHeld.Length; i++) SetGamepadButton((GamepadButton)i, false);
+        Array.Clear(padAxes);
+    }
+
     public void SetTouches(IEnumerable<Touch> current)
     {
         touches.Clear();
@@ -87,6 +139,7 @@ public sealed class InputState
     {
         for (int i = 0; i < held.Length; i++) SetKey((Key)i, false);
         for (int b = 0; b < 3; b++) SetMouseButton(b, false);
+        ReleaseGamepad();
         touches.Clear();
     }
 
@@ -100,6 +153,10 @@ public sealed class InputState
     public bool GetMouseButton(int b) => MousePresent && mouseHeld[b];
     public bool GetMouseButtonDown(int b) => MousePresent && mouseDown[b];
     public bool GetMouseButtonUp(int b) => MousePresent && mouseUp[b];
+    public bool GetGamepadButton(GamepadButton b) => gamepadConnected && padHeld[(int)b];
+    public bool GetGamepadButtonDown(GamepadButton b) => gamepadConnected && padDown[(int)b];
+    public bool GetGamepadButtonUp(GamepadButton b) => padUp[(int)b];
+    public float GetGamepadAxis(GamepadAxis a) => gamepadConnected ? padAxes[(int)a] : 0f;
     public int TouchCount => touches.Count;
     public Touch GetTouch(int i) => touches[i];
 
@@ -111,6 +168,8 @@ public sealed class InputState
         Array.Clear(repeated);
         Array.Clear(mouseDown);
         Array.Clear(mouseUp);
+        Array.Clear(padDown);
+        Array.Clear(padUp);
         typed.Clear();
         MouseWheel = 0;
         for (int i = 0; i < touches.Count; i++)
@@ -133,6 +192,10 @@ public static class Input
     public static bool GetMouseButtonDown(int b) => S.GetMouseButtonDown(b);
     public static bool GetMouseButtonUp(int b) => S.GetMouseButtonUp(b);
     public static Vector2 MousePosition => S.MousePosition;
+    public static bool GamepadConnected => S.GamepadConnected;
+    public static bool GetGamepadButton(GamepadButton b) => S.GetGamepadButton(b);
+    public static bool GetGamepadButtonDown(GamepadButton b) => S.GetGamepadButtonDown(b);
+    public static float GetGamepadAxis(GamepadAxis a) => S.GetGamepadAxis(a);
     public static int TouchCount => S.TouchCount;
     public static Touch GetTouch(int i) => S.GetTouch(i);
     public static bool IsMobilePlatform => S.IsMobilePlatform;
