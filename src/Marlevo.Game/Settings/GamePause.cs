@@ -14,11 +14,20 @@ public static class GamePause
         public bool paused;
         public float scaleBefore = 1f;
         public bool soundBefore;
+        public bool menuOpen;
     }
 
     static State S => Runtime.Current.Service<State>();
 
     public static bool Paused => Runtime.HasCurrent && S.paused;
+
+    /// <summary>A menu page covers the screen (paused or not: the title, the settings from the hangar); the
+    /// overlay below then draws no stage screen of its own.</summary>
+    public static bool MenuOpen
+    {
+        get => Runtime.HasCurrent && S.menuOpen;
+        set => S.menuOpen = value;
+    }
 
     public static void Pause()
     {
