@@ -90,7 +90,8 @@ public static class MenuTexts
             ["shot_failed"] = ("Screenshot not saved: {0}", "Снимок не сохранён: {0}"),
 
             // Control names that are not the key's own label
-            ["key_Up"] = ("↑", "↑"), ["key_Down"] = ("↓", "↓"), ["key_Left"] = ("←", "←"), ["key_Right"] = ("→", "→"),
+            ["key_Up"] = ("Up arrow", "Стрелка вверх"), ["key_Down"] = ("Down arrow", "Стрелка вниз"),
+            ["key_Left"] = ("Left arrow", "Стрелка влево"), ["key_Right"] = ("Right arrow", "Стрелка вправо"),
             ["key_LeftShift"] = ("Left Shift", "Левый Shift"), ["key_RightShift"] = ("Right Shift", "Правый Shift"),
             ["key_LeftControl"] = ("Left Ctrl", "Левый Ctrl"), ["key_RightControl"] = ("Right Ctrl", "Правый Ctrl"),
             ["key_LeftAlt"] = ("Left Alt", "Левый Alt"), ["key_RightAlt"] = ("Right Alt", "Правый Alt"),

@@ -139,7 +139,8 @@ public sealed partial class GameMenus : Behaviour
             case Page.Settings: SettingsPage(w, h); break;
             case Page.Controls: ControlsPage(w, h); break;
             default:
-                if (gm is { Phase: StagePhase.Hangar } && !covered) HangarSettingsButton(w, h);
+                // Not while a fade covers the hangar: nothing is drawn over the fade but the menus themselves.
+                if (gm is { Phase: StagePhase.Hangar, FadeAlpha: <= 0f } && !covered) HangarSettingsButton(w, h);
                 break;
         }
         Gui.enabled = true;
@@ -151,6 +152,13 @@ public sealed partial class GameMenus : Behaviour
     void HangarSettingsButton(float w, float h)
     {
         if (Gui.Button(new Rect(w - 200, h - 64, 180, 46), MenuTexts.T("settings"), look!.Button)) OpenSettings(Page.None);
+    }
+
+    /// <summary>Opens a page as its button would (the settings and the controls return to <paramref name="back"/>).</summary>
+    public void Show(Page page, Page back = Page.None)
+    {
+        backTo = back;
+        Open(page);
     }
 
     void OpenSettings(Page from)
