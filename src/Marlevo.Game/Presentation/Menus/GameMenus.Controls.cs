@@ -106,14 +106,14 @@ public sealed partial class GameMenus
     void ConflictBox(float w, float h, BindingConflict c)
     {
         var l = look!;
-        var p = new Rect((w - 600) / 2, (h - 190) / 2, 600, 190);
+        var p = new Rect((w - 680) / 2, (h - 190) / 2, 680, 190);
         Gui.DrawTexture(p, Texture2D.White, new Color(0.1f, 0.05f, 0.04f, 0.97f), 0, 14);
         Gui.DrawTexture(p, Texture2D.White, MenuLook.Warning, 2, 14);
         Gui.Label(new Rect(p.x + 24, p.y + 16, p.width - 48, 70),
             conflictText.Get("conflict", BindingNames.Of(c.Binding), BindingNames.Of(c.Holder)), l.Text);
-        if (Gui.Button(new Rect(p.x + 24, p.y + 110, 270, 50), conflictTake.Get("conflict_take", BindingNames.Of(c.Action)), l.Cell))
+        if (Gui.Button(new Rect(p.x + 24, p.y + 110, 310, 50), conflictTake.Get("conflict_take", BindingNames.Of(c.Action)), l.Cell))
             PlayerSettings.Current.ResolveConflict(take: true);
-        if (Gui.Button(new Rect(p.x + 306, p.y + 110, 270, 50), MenuTexts.T("conflict_keep"), l.Cell) || Gui.CancelPressed())
+        if (Gui.Button(new Rect(p.x + 346, p.y + 110, 310, 50), MenuTexts.T("conflict_keep"), l.Cell) || Gui.CancelPressed())
             PlayerSettings.Current.ResolveConflict(take: false);
     }
 }

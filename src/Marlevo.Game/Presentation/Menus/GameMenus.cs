@@ -38,7 +38,12 @@ public sealed partial class GameMenus : Behaviour
         if (TitleGate.Holding) Open(Page.Title);
     }
 
-    protected override void OnDestroy() => GamePause.MenuOpen = false;
+    /// <summary>A menu that goes (the main scene reloaded) leaves no pause behind that nothing could lift.</summary>
+    protected override void OnDestroy()
+    {
+        GamePause.MenuOpen = false;
+        GamePause.Resume();
+    }
 
     bool InFlight => gm != null && Alive(gm) && Stage.IsFlightPhase(gm.Phase) && !(gm.Ad != null && gm.Ad.CoversScreen);
 
