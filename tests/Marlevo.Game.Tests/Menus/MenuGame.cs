@@ -13,13 +13,14 @@ sealed class MenuGame : IDisposable
 {
     readonly GameFixture g;
 
-    public MenuGame(Action<SavedSettings>? presets = null, bool title = false, bool offerControls = false, bool toReady = true)
+    public MenuGame(Action<SavedSettings>? presets = null, bool title = false, bool offerControls = false, bool toReady = true,
+        Marlevo.Services.IAdNetwork? ads = null)
     {
         g = new GameFixture(p =>
         {
             presets?.Invoke(p);
             if (title || offerControls) TitleGate.Arm(title, offerControls);
-        });
+        }, ads: ads);
         Loc.Language = "en";
         if (toReady) Assert.True(g.Until(() => Game.Phase == StagePhase.Ready && Game.FadeAlpha == 0, 10f), "stage never began");
         else Step();

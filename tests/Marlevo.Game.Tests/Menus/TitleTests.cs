@@ -71,6 +71,31 @@ public sealed class TitleTests
     }
 
     [Fact]
+    public void The_ads_consent_prompt_of_a_first_run_comes_before_the_title()
+    {
+        using var m = new MenuGame(title: true, toReady: false, ads: new Services.FakeAdNetwork());
+        m.Step(30);
+        Assert.True(m.Game.Ad.askingConsent);
+        Assert.False(m.Shows("New game"));
+        m.Game.Ad.Choose(false);
+        m.Step();
+        Assert.True(m.Shows("New game"));
+        Assert.True(m.Button("New game").Enabled);
+    }
+
+    [Fact]
+    public void Quit_on_the_title_shows_the_goodbye_card_and_enters_no_level()
+    {
+        using var m = new MenuGame(Saved, title: true, toReady: false);
+        m.Press("Quit");
+        Assert.True(m.Runtime.QuitRequested);
+        m.Step(60);
+        Assert.Equal(StagePhase.Goodbye, m.Game.Phase);
+        Assert.True(m.Shows(Loc.T("goodbye")));
+        Assert.Equal(0, m.Game.Attempts);
+    }
+
+    [Fact]
     public void A_new_game_s_first_stage_shows_the_controls_once()
     {
         using var m = new MenuGame(offerControls: true, toReady: false);

@@ -136,6 +136,14 @@ public sealed partial class GameMenus : Behaviour
         if (quiet) Gui.CancelPressed();
         Gui.enabled = !covered && !quiet;
 
+        // The ads' consent prompt of a first run is modal: the title waits under it, not drawn, until it is answered.
+        if (covered && Current is Page.Title or Page.NewGameAsk)
+        {
+            Gui.enabled = true;
+            ScreenshotNotice(rt, w, h);
+            Gui.matrix = Matrix3x2.Identity;
+            return;
+        }
         switch (Current)
         {
             case Page.Title: TitlePage(w, h); break;
