@@ -102,7 +102,10 @@ public sealed class TitleTests
         Assert.True(m.Fixture.Until(() => m.Menus.Current == GameMenus.Page.Controls, 10f));
         Assert.True(GamePause.Paused);
         Assert.True(m.Shows("Your controls: change any of them here, or later in the pause menu (Esc)."));
-        m.Press("Fly!");
+        // The first Enter shows the focus on "Fly!" and the second flies on.
+        m.Tap(Key.Enter);
+        Assert.Equal("Fly!", m.Focused());
+        m.Tap(Key.Enter);
         Assert.False(GamePause.Paused);
         Assert.Equal(1, m.Runtime.Prefs.GetInt(SavedProgress.ControlsOfferedKey));
 

@@ -65,6 +65,28 @@ public sealed partial class GameMenus
 
         bool busy = capture != null || table.Pending != null;
         bool enabled = Gui.enabled;
+        bool Buttons()
+        {
+            Gui.enabled = enabled && !busy;
+            float by = p.y + p.height - 58;
+            var resetRect = new Rect(p.x + 40, by, 300, 44);
+            bool pressed;
+            if (firstStageOffer)
+            {
+                pressed = Gui.Button(new Rect(p.x + p.width - 340, by, 300, 44), MenuTexts.T("fly"), l.Button);
+                if (Gui.Button(resetRect, MenuTexts.T("reset_defaults"), l.Button)) s.ResetBindings();
+            }
+            else
+            {
+                if (Gui.Button(resetRect, MenuTexts.T("reset_defaults"), l.Button)) s.ResetBindings();
+                pressed = Gui.Button(new Rect(p.x + p.width - 340, by, 300, 44), MenuTexts.T("back"), l.Button);
+            }
+            Gui.enabled = enabled;
+            return pressed;
+        }
+        // Offered on a new game's first stage, the page's buttons come first in the focus order, so that a
+        // keyboard or pad player's first Enter flies on rather than rebinding pitch.
+        bool back = firstStageOffer && Buttons();
         for (int i = 0; i < (int)GameAction.Count; i++)
         {
             var a = (GameAction)i;
@@ -84,11 +106,7 @@ public sealed partial class GameMenus
         var statusStyle = capture != null ? l.Heading : l.Small;
         Gui.Label(new Rect(p.x + 20, y + 2, p.width - 40, 24), status, statusStyle);
 
-        Gui.enabled = enabled && !busy;
-        float by = p.y + p.height - 58;
-        if (Gui.Button(new Rect(p.x + 40, by, 300, 44), MenuTexts.T("reset_defaults"), l.Button)) s.ResetBindings();
-        bool back = Gui.Button(new Rect(p.x + p.width - 340, by, 300, 44), MenuTexts.T(firstStageOffer ? "fly" : "back"), l.Button);
-        Gui.enabled = enabled;
+        if (!firstStageOffer) back = Buttons();
         if (table.Pending is { } c) ConflictBox(w, h, c);
         else if (back || (capture == null && Gui.CancelPressed())) GoBack();
     }
