@@ -181,4 +181,23 @@ public sealed class MenuScreensTests
         Assert.Equal(GameMenus.Page.None, m.Menus.Current);
         Assert.Contains(MenuGame.ButtonTexts(m.Draw()), b => b.Text!.StartsWith("Replay", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void The_screenshot_key_asks_the_host_once_even_paused_and_its_report_shows_for_a_few_seconds()
+    {
+        using var m = new MenuGame();
+        m.Tap(Key.F12);
+        Assert.True(ScreenshotRequests.Take());
+        Assert.False(ScreenshotRequests.Take());
+        m.Tap(Key.Escape);
+        m.Tap(Key.F12);
+        Assert.True(ScreenshotRequests.Take());
+
+        ScreenshotRequests.Report(true, "/data/screenshots/marlevo-2026-12-24_18-30-05.png");
+        Assert.True(m.Shows("Screenshot saved: /data/screenshots/marlevo-2026-12-24_18-30-05.png"));
+        m.Step(5 * 60);
+        Assert.False(m.Shows("Screenshot saved: /data/screenshots/marlevo-2026-12-24_18-30-05.png"));
+        ScreenshotRequests.Report(false, "the disk is full");
+        Assert.True(m.Shows("Screenshot not saved: the disk is full"));
+    }
 }
