@@ -12,7 +12,7 @@ public sealed unsafe class AudioOutput : IDisposable
 {
     /// <summary>Output rate; clips at other rates (the music is 22050 Hz) are resampled by the mixer.</summary>
     public const int SampleRate = 44100;
-    const int Channels = 1;
+    const int Channels = 2; // stereo: positioned effects are panned
     const int SampleBits = 32; // float samples
 
     // The one output the device callback feeds. Read on the audio thread, so published with Volatile.
@@ -50,7 +50,7 @@ public sealed unsafe class AudioOutput : IDisposable
             rt.Log.Write(LogLevel.Warning, "Marlevo: the sound device refused an output stream; the game runs without sound.");
             return null;
         }
-        var mixer = new Mixer(SampleRate, Channels);
+        var mixer = new Mixer(SampleRate, Channels) { LimitPeaks = true };
         mixer.Publish(rt.Audio);
         Volatile.Write(ref live, mixer);
         Raylib.SetAudioStreamCallback(stream, &Fill);
