@@ -32,6 +32,9 @@ public sealed unsafe class AudioOutput : IDisposable
 
     public Mixer Mixer => mixer;
 
+    /// <summary>The mixer as the device uses it: stereo at <see cref="SampleRate"/>, peaks limited.</summary>
+    public static Mixer CreateMixer() => new(SampleRate, Channels) { LimitPeaks = true };
+
     /// <summary>Opens the sound device and starts the stream. Returns null, after one logged warning, when
     /// there is no device to play on.</summary>
     public static AudioOutput? Start(Runtime rt)
@@ -50,7 +53,7 @@ public sealed unsafe class AudioOutput : IDisposable
             rt.Log.Write(LogLevel.Warning, "Marlevo: the sound device refused an output stream; the game runs without sound.");
             return null;
         }
-        var mixer = new Mixer(SampleRate, Channels) { LimitPeaks = true };
+        var mixer = CreateMixer();
         mixer.Publish(rt.Audio);
         Volatile.Write(ref live, mixer);
         Raylib.SetAudioStreamCallback(stream, &Fill);

@@ -255,7 +255,8 @@ public sealed class Mixer
             if (!float.IsFinite(peak)) { for (int c = 0; c < Channels; c++) output[f + c] = 0f; continue; }
             g += (1f - g) * release;
             if (peak * g > LimitCeiling) g = LimitCeiling / peak;
-            for (int c = 0; c < Channels; c++) output[f + c] *= g;
+            // The clamp only catches the last bit of rounding in the division above.
+            for (int c = 0; c < Channels; c++) output[f + c] = Math.Clamp(output[f + c] * g, -LimitCeiling, LimitCeiling);
         }
         limiterGain = g;
     }

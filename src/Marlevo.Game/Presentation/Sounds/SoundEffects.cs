@@ -293,7 +293,8 @@ public sealed class SoundEffects : Behaviour
         }
     }
 
-    void OnRing(RingKind kind)
+    /// <summary>A ring taken: its chime, higher for each ring of a row, and a flourish every third.</summary>
+    public void OnRing(RingKind kind)
     {
         float now = Time.time;
         streak = now - lastRingTime <= streakGap ? streak + 1 : 0;

@@ -1,0 +1,185 @@
+using System.Numerics;
+using Marlevo.Engine;
+using Marlevo.Engine.Audio;
+using Marlevo.Presentation.Sounds;
+using Marlevo.Shared;
+
+namespace Marlevo.Game.Tests.Presentation.Sounds;
+
+/// <summary>The sound effects of the real main scene follow the plane, the cues and the saved effects volume.</summary>
+public sealed class SoundEffectsTests : IDisposable
+{
+    readonly GameFixture fx = new();
+    readonly SoundEffects sounds;
+
+    public SoundEffectsTests()
+    {
+        Assert.True(fx.Until(() => fx.Game.Phase == StagePhase.Ready, 15f));
+        sounds = fx.Runtime.Behaviours.OfType<SoundEffects>().Single();
+    }
+
+    public void Dispose() => fx.Dispose();
+
+    void Throttle(float value, int frames)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            fx.Plane.Throttle = value;
+            fx.Frames(1);
+        }
+    }
+
+    AudioSource[] Playing(string clip) =>
+        sounds.OneShots.Where(s => s.isPlaying && s.clip?.name == clip).ToArray();
+
+    [Fact]
+    public void Engine_drone_rises_with_throttle_and_the_two_engines_beat()
+    {
+        Throttle(0f, 60);
+        var left = sounds.EngineLeft!;
+        var right = sounds.EngineRight!;
+        Assert.True(left.isPlaying && right.isPlaying);
+        float idlePitch = left.pitch, idleVolume = left.volume;
+
+        Throttle(1f, 30);
+        Assert.True(left.pitch > idlePitch * 2f, $"pitch {idlePitch} → {left.pitch}");
+        Assert.True(left.volume > idleVolume * 1.5f, $"volume {idleVolume} → {left.volume}");
+        Assert.Equal(left.pitch * 1.006f, right.pitch, 5);
+        Assert.Equal(left.volume, right.volume);
+        // Each engine sits on its own side of the plane.
+        var toRight = Vector3.Dot(right.Transform.Position - left.Transform.Position, fx.Plane.Transform.Right);
+        Assert.True(toRight > 4f);
+    }
+
+    [Theory]
+    [InlineData("fuel")]
+    [InlineData("explosion")]
+    public void Engines_fall_silent_when_the_engine_dies(string how)
+    {
+        Throttle(1f, 30);
+        Assert.True(sounds.EngineLeft!.volume > 0f);
+        if (how == "fuel") fx.Game.Fuel.Fuel = 0f;
+        else fx.Game.Health.Explode();
+        Throttle(1f, 60);
+        Assert.False(sounds.EngineLeft.isPlaying);
+        Assert.False(sounds.EngineRight!.isPlaying);
+        if (how == "explosion") Assert.Single(Playing("explosion"));
+    }
+
+    [Fact]
+    public void The_last_of_the_fuel_makes_the_engines_sputter()
+    {
+        Throttle(1f, 10);
+        fx.Game.Fuel.Fuel = 3f; // three seconds at full throttle
+        Throttle(1f, 120);
+        Assert.Contains(sounds.OneShots, s => s.clip?.name == "sputter");
+    }
+
+    [Theory]
+    [InlineData(0.25f, 0.25f)]
+    [InlineData(0f, 0f)]
+    [InlineData(-1f, 0f)]
+    [InlineData(3f, 1f)]
+    [InlineData(float.NaN, 1f)]
+    public void The_saved_effects_volume_applies_at_once_to_loops_and_sounds_already_playing(float saved, float heard)
+    {
+        Throttle(1f, 30);
+        float full = sounds.EngineLeft!.volume;
+        SoundCues.Raise(SoundCue.HullHit, fx.Plane.Transform.Position);
+        fx.Frames(1);
+        float hitFull = Playing("hull_hit").Single().volume;
+
+        Prefs.SetFloat(SoundEffects.VolumeKey, saved);
+        Throttle(1f, 1);
+        Assert.Equal(heard, sounds.EffectsVolume);
+        Assert.Equal(full * heard, sounds.EngineLeft.volume, 4);
+        Assert.Equal(hitFull * heard, Playing("hull_hit").Single().volume, 4);
+    }
+
+    [Fact]
+    public void Rings_in_a_row_climb_in_pitch_and_a_gap_starts_the_row_again()
+    {
+        var pitches = new List<float>();
+        foreach (var kind in new[] { RingKind.Gold, RingKind.Gold, RingKind.Gold })
+        {
+            sounds.OnRing(kind);
+            pitches.Add(Playing("ring_gold").Max(s => s.pitch));
+            fx.Frames(30);
+        }
+        Assert.True(pitches[0] < pitches[1] && pitches[1] < pitches[2], string.Join(", ", pitches));
+        Assert.Single(Playing("ring_streak"));
+
+        fx.Frames((int)(sounds.streakGap / GameFixture.Dt) + 10);
+        sounds.OnRing(RingKind.Copper);
+        Assert.Equal(0, sounds.Streak);
+        Assert.Equal(1f, Playing("ring_copper").Single().pitch);
+    }
+
+    [Theory]
+    [InlineData(SoundCue.HullHit, "hull_hit")]
+    [InlineData(SoundCue.BalloonPop, "balloon_pop")]
+    [InlineData(SoundCue.ZeppelinBurst, "zeppelin_fire")]
+    [InlineData(SoundCue.Paid, "paid")]
+    public void Each_cue_plays_its_sound_where_it_happened(SoundCue cue, string clip)
+    {
+        var at = fx.Plane.Transform.Position + new Vector3(30f, 5f, 0f);
+        SoundCues.Raise(cue, at);
+        var s = Playing(clip).Single();
+        if (cue == SoundCue.Paid) Assert.Equal(0f, s.spatialBlend);
+        else
+        {
+            Assert.Equal(at, s.Transform.Position);
+            Assert.True(s.spatialBlend > 0f);
+        }
+    }
+
+    [Fact]
+    public void A_full_pool_gives_a_new_sound_the_oldest_source()
+    {
+        var first = sounds.Play(SoundName.Explosion, Vector3.Zero, 1f, 1f, 0f, 10f, 100f)!;
+        for (int i = 1; i < sounds.oneShotVoices; i++) sounds.Play(SoundName.Explosion, Vector3.Zero, 1f, 1f, 0f, 10f, 100f);
+        Assert.All(sounds.OneShots, s => Assert.True(s.isPlaying));
+        var newest = sounds.Play(SoundName.Coin, Vector3.Zero, 1f, 1f, 0f, 10f, 100f);
+        Assert.Same(first, newest);
+        Assert.Equal("coin", first.clip!.name);
+    }
+
+    [Fact]
+    public void Wind_grows_with_airspeed()
+    {
+        fx.Frames(5);
+        Assert.False(sounds.Wind!.isPlaying);
+        var body = fx.Plane.Body!;
+        body.Position += new Vector3(0f, 300f, 0f);
+        body.velocity = fx.Plane.Transform.Forward * 40f;
+        fx.Frames(1);
+        float slow = sounds.Wind.volume, slowPitch = sounds.Wind.pitch;
+        body.velocity = fx.Plane.Transform.Forward * 75f;
+        fx.Frames(1);
+        Assert.True(slow > 0f && sounds.Wind.volume > slow * 1.5f, $"{slow} → {sounds.Wind.volume}");
+        Assert.True(sounds.Wind.pitch > slowPitch);
+    }
+
+    [Fact]
+    public void A_harder_touchdown_thumps_louder()
+    {
+        float rest = fx.Plane.Transform.Position.Y;
+        float Drop(float sink)
+        {
+            var body = fx.Plane.Body!;
+            body.Position = new Vector3(body.Position.X, rest + 1f, body.Position.Z);
+            body.velocity = new Vector3(0f, -sink, 0f);
+            Assert.True(fx.Until(() => !fx.Plane.IsOnWater, 1f));
+            Assert.True(fx.Until(() => fx.Plane.IsOnWater, 3f));
+            fx.Frames(1);
+            var thump = Playing("touchdown");
+            Assert.NotEmpty(thump);
+            float v = thump.Max(s => s.volume);
+            fx.Frames(90);
+            return v;
+        }
+        float soft = Drop(0.3f), hard = Drop(5f);
+        Assert.True(hard > soft + 0.15f, $"soft {soft}, hard {hard}");
+        Assert.Contains(sounds.OneShots, s => s.clip?.name == "splash");
+    }
+}
