@@ -58,6 +58,7 @@ public sealed class SoundEffects : Behaviour
     int coinsToPlay;
     float coinClock;
     float lastPassTime = float.NegativeInfinity;
+    float gust = 1f, gustTarget = 1f, gustClock;
 
     /// <summary>The effects volume in use (the saved setting, read every frame).</summary>
     public float EffectsVolume => effectsVolume;
@@ -139,7 +140,7 @@ public sealed class SoundEffects : Behaviour
         if (gm != null && plane != null && plane.SceneObject.Exists)
         {
             Engines(plane, gm.Fuel, gm.Health, dt);
-            Air(plane);
+            Air(plane, dt);
             WaterAndTouchdown(plane);
             StallHorn(plane);
             Explosion(gm.Health, plane);
@@ -188,11 +189,19 @@ public sealed class SoundEffects : Behaviour
         DriveLoop(engineRight!, level, pitch * 1.006f, at + right * 3f);
     }
 
-    void Air(AirplaneController plane)
+    void Air(AirplaneController plane, float dt)
     {
         float speed = plane.Speed;
         float k = MathX.Clamp01((speed - 8f) / 70f);
-        DriveLoop(wind!, WindLevel * k * MathF.Sqrt(k), 0.7f + speed / 90f, plane.Transform.Position);
+        // Gusts: a slowly wandering level of the sounds' own noise, so the loop never repeats audibly.
+        gustClock -= dt;
+        if (gustClock <= 0f)
+        {
+            gustClock = 0.4f + 0.8f * noise.Unit();
+            gustTarget = 0.75f + 0.5f * noise.Unit();
+        }
+        gust += (gustTarget - gust) * MathX.Clamp01(dt * 1.5f);
+        DriveLoop(wind!, WindLevel * k * MathF.Sqrt(k) * gust, (0.7f + speed / 90f) * (0.95f + 0.05f * gust), plane.Transform.Position);
     }
 
     void WaterAndTouchdown(AirplaneController plane)

@@ -106,10 +106,11 @@ public static class SoundSynth
         return Normalized(s, 0.5f);
     }
 
-    /// <summary>Rushing air: band-limited noise with a slow swell. Two seconds.</summary>
+    /// <summary>Rushing air: band-limited noise with a gentle swell. Four seconds; the gusts that keep it from
+    /// sounding like a loop come from the player of the loop.</summary>
     static float[] Wind()
     {
-        int n = 2 * SampleRate;
+        int n = 4 * SampleRate;
         var noise = new SoundNoise(202);
         var band = LoopNoise(n, ref noise, 1400f, 180f);
         var low = LoopNoise(n, ref noise, 260f, 40f);
@@ -117,7 +118,7 @@ public static class SoundSynth
         for (int i = 0; i < n; i++)
         {
             float t = (float)i / n;
-            float swell = 0.7f + 0.2f * MathF.Sin(TwoPi * t) + 0.1f * MathF.Sin(TwoPi * 3f * t + 1f);
+            float swell = 0.9f + 0.06f * MathF.Sin(TwoPi * t) + 0.04f * MathF.Sin(TwoPi * 3f * t + 1f);
             s[i] = (band[i] + 0.8f * low[i]) * swell;
         }
         return Normalized(s, 0.45f);
