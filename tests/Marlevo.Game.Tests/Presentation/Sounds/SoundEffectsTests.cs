@@ -182,4 +182,36 @@ public sealed class SoundEffectsTests : IDisposable
         Assert.True(hard > soft + 0.15f, $"soft {soft}, hard {hard}");
         Assert.Contains(sounds.OneShots, s => s.clip?.name == "splash");
     }
+
+    [Theory]
+    [InlineData(8f, true)]
+    [InlineData(40f, false)]
+    public void A_round_passing_close_whizzes_by_where_it_came_nearest(float miss, bool heard)
+    {
+        fx.Frames(2);
+        var at = fx.Plane.Transform.Position;
+        fx.Game.Bullets.Fire(at + new Vector3(-150f, miss, 0f), new Vector3(600f, 0f, 0f), 0f);
+        fx.Frames(40);
+        var pass = sounds.OneShots.Where(s => s.clip?.name == "bullet_pass").ToArray();
+        Assert.Equal(heard, pass.Length == 1);
+        if (heard) Assert.True(Vector3.Distance(pass[0].Transform.Position, at + new Vector3(0f, miss, 0f)) < 12f);
+    }
+
+    [Fact]
+    public void A_ship_firing_is_heard_from_the_ship()
+    {
+        if (fx.Game.Ships.Count == 0) fx.Game.SpawnShips();
+        var ship = Assert.Single(fx.Game.Ships.Take(1));
+        // Ships fire only at a plane in the air.
+        fx.Plane.Body!.Position += new Vector3(0f, 250f, 0f);
+        fx.Frames(1);
+        ship.Transform.Position = fx.Plane.Transform.Position + new Vector3(0f, -250f, 400f);
+        // Armed as soon as the stage counts the plane as flying.
+        fx.Game.enemyArrivalDelay = 0f;
+        Assert.True(fx.Until(() => ship.ShotsFired > 0, 5f));
+        fx.Frames(1);
+        var gun = Assert.Single(Playing("ship_gun").Take(1));
+        Assert.True(Vector3.Distance(gun.Transform.Position, ship.Transform.Position) < 30f);
+        Assert.Equal(1f, gun.spatialBlend);
+    }
 }
