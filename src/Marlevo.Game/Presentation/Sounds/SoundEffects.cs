@@ -285,8 +285,10 @@ public sealed class SoundEffects : Behaviour
         if (dt <= 0f || Time.time - lastPassTime < 0.08f) return;
         var at = plane.Transform.Position;
         var v = plane.Body?.velocity ?? Vector3.Zero;
-        foreach (var r in bullets.Active)
+        var rounds = bullets.Active;
+        for (int i = 0; i < rounds.Count; i++)
         {
+            var r = rounds[i];
             if (r.t == null || !r.t.SceneObject.Exists) continue;
             var rel = r.velocity - v;
             float rel2 = rel.LengthSquared();

@@ -214,4 +214,66 @@ public sealed class SoundEffectsTests : IDisposable
         Assert.True(Vector3.Distance(gun.Transform.Position, ship.Transform.Position) < 30f);
         Assert.Equal(1f, gun.spatialBlend);
     }
+
+    [Fact]
+    public void The_stall_horn_sounds_while_the_wing_is_stalled_and_stops_when_it_flies_again()
+    {
+        var b = fx.Plane.Body!;
+        bool sounded = false;
+        for (int i = 0; i < 20 && !sounded; i++)
+        {
+            // Nose high, slow and sinking, well over the stall angle.
+            b.Position = new Vector3(0f, 350f, 200f);
+            b.Rotation = MathX.Euler(-25f, 0f, 0f);
+            b.velocity = new Vector3(0f, -6f, 22f);
+            b.angularVelocity = Vector3.Zero;
+            fx.Frames(2);
+            sounded = fx.Plane.IsStalling && sounds.Stall!.isPlaying;
+        }
+        Assert.True(sounded);
+        Assert.True(sounds.Stall!.volume > 0f);
+
+        // Level and fast: flying again.
+        b.Rotation = Quaternion.Identity;
+        b.velocity = new Vector3(0f, 0f, 60f);
+        b.angularVelocity = Vector3.Zero;
+        fx.Frames(3);
+        Assert.False(fx.Plane.IsStalling);
+        Assert.False(sounds.Stall.isPlaying);
+    }
+}
+
+/// <summary>The screens' sounds: a click for a pressed button, the till for coins paid, pings for coins counted.</summary>
+public class ScreenSoundsTests
+{
+    static int Count(SoundEffects sounds, string clip) => sounds.OneShots.Count(s => s.isPlaying && s.clip?.name == clip);
+
+    [Fact]
+    public void A_pressed_button_clicks_and_a_paid_repair_rings_the_till_but_a_greyed_button_is_silent()
+    {
+        using var s = new Marlevo.Game.Tests.Presentation.ScreenGame(coins: 5, hull: 40f);
+        var sounds = s.Runtime.Behaviours.OfType<SoundEffects>().Single();
+        s.Press("Repair +10% — 10 coins");
+        Assert.Equal((0, 0), (Count(sounds, "click"), Count(sounds, "paid")));
+
+        s.Press("Repair with all coins +5% — 5 coins");
+        Assert.Equal(0, s.Game.Coins);
+        Assert.Equal((1, 1), (Count(sounds, "click"), Count(sounds, "paid")));
+    }
+
+    [Fact]
+    public void The_results_screen_counts_coins_in_with_pings()
+    {
+        using var s = new Marlevo.Game.Tests.Presentation.ScreenGame(phase: StagePhase.Ready);
+        var sounds = s.Runtime.Behaviours.OfType<SoundEffects>().Single();
+        s.Fixture.Frames(2);
+        s.Game.Phase = StagePhase.Results;
+        int pings = 0;
+        for (int i = 0; i < 120; i++)
+        {
+            s.Fixture.Frames(1);
+            pings = Math.Max(pings, sounds.OneShots.Count(x => x.clip?.name == "coin"));
+        }
+        Assert.InRange(pings, 3, 12);
+    }
 }
