@@ -74,6 +74,7 @@ public sealed class SoundEffects : Behaviour
     protected override void Start()
     {
         var bank = SoundBank.Current;
+        bank.MakeAll();
         engineLeft = Loop("Engine L", bank[SoundName.Engine], 0.6f, 20);
         engineRight = Loop("Engine R", bank[SoundName.Engine], 0.6f, 20);
         wind = Loop("Wind", bank[SoundName.Wind], 0f, 40);
