@@ -267,6 +267,8 @@ public sealed class SoundEffects : Behaviour
 
     void Guns(GameManager game)
     {
+        // Opponents of earlier stages are gone; forgetting them all costs at most one unheard shot each.
+        if (shotsSeen.Count > game.Enemies.Count + game.Ships.Count + 32) shotsSeen.Clear();
         foreach (var e in game.Enemies) Shots(e, e.ShotsFired, SoundName.FighterGun, 0.6f, 40f, 1500f);
         foreach (var s in game.Ships) Shots(s, s.ShotsFired, SoundName.ShipGun, 0.8f, 60f, 2500f);
     }
