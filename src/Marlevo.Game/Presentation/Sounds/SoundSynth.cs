@@ -40,8 +40,20 @@ public static class SoundSynth
     public static bool IsLoop(SoundName name) =>
         name is SoundName.Engine or SoundName.Wind or SoundName.WaterRun or SoundName.StallWarning;
 
-    /// <summary>Renders one effect: a new single-channel array at <see cref="SampleRate"/>.</summary>
-    public static float[] Render(SoundName name) => name switch
+    /// <summary>Renders one effect: a new single-channel array at <see cref="SampleRate"/>. A one-shot fades
+    /// out over its last 20 ms, so a tail that is still ringing never ends on a click.</summary>
+    public static float[] Render(SoundName name)
+    {
+        var s = Recipe(name);
+        if (!IsLoop(name))
+        {
+            int fade = Math.Min(s.Length, SampleRate / 50);
+            for (int i = 0; i < fade; i++) s[s.Length - 1 - i] *= (float)i / fade;
+        }
+        return s;
+    }
+
+    static float[] Recipe(SoundName name) => name switch
     {
         SoundName.Engine => Engine(),
         SoundName.Wind => Wind(),

@@ -34,6 +34,7 @@ public class SoundSynthTests
             int tail = SoundSynth.SampleRate / 100;
             float end = s[^tail..].Max(MathF.Abs);
             Assert.True(end < 0.03f, $"{name} ends at {end:F3}");
+            Assert.Equal(0f, s[^1]);
             return;
         }
         // Across the seam (last sample to first) the wave moves no more than it does from sample to sample.
