@@ -209,7 +209,8 @@ public sealed class SoundEffects : Behaviour
     {
         float speed = plane.Speed;
         bool on = plane.IsOnWater;
-        float k = on ? MathX.Clamp01(speed / 22f) : 0f;
+        // Below a walking pace the floats only bob: no run.
+        float k = on ? MathX.Clamp01((speed - 1f) / 21f) : 0f;
         DriveLoop(water!, WaterLevel * k, 0.8f + speed / 45f, plane.Transform.Position);
 
         if (on && !wasOnWater && sinkSpeed > 0.8f)

@@ -161,6 +161,23 @@ public sealed class SoundEffectsTests : IDisposable
     }
 
     [Fact]
+    public void The_floats_run_through_the_water_louder_the_faster_the_plane_taxis()
+    {
+        // Drifting on the swell at idle: a faint run at most.
+        Throttle(0f, 60);
+        float drifting = sounds.Water!.isPlaying ? sounds.Water.volume : 0f;
+        Throttle(1f, 180);
+        Assert.True(fx.Plane.IsOnWater);
+        Assert.True(sounds.Water.isPlaying);
+        Assert.True(sounds.Water.volume > 0.2f && sounds.Water.volume > drifting * 3f, $"{drifting} → {sounds.Water.volume}");
+
+        // Out of the water the run stops.
+        fx.Plane.Body!.Position += new Vector3(0f, 200f, 0f);
+        Throttle(1f, 5);
+        Assert.False(sounds.Water.isPlaying);
+    }
+
+    [Fact]
     public void A_harder_touchdown_thumps_louder()
     {
         float rest = fx.Plane.Transform.Position.Y;
