@@ -22,13 +22,15 @@ public sealed partial class ArchitectureTests
             ["Marlevo.Shared", "Marlevo.Presentation", "Marlevo.World", "Marlevo.Plane", "Marlevo.Opponents", "Marlevo.Services"],
         ["Marlevo.Presentation.Hud"] =
             ["Marlevo.Shared", "Marlevo.Presentation", "Marlevo.World", "Marlevo.Plane", "Marlevo.Opponents", "Marlevo.Services", "Marlevo.Flow"],
+        ["Marlevo.Presentation.Sounds"] =
+            ["Marlevo.Shared", "Marlevo.Presentation", "Marlevo.World", "Marlevo.Plane", "Marlevo.Opponents", "Marlevo.Services", "Marlevo.Flow"],
         ["Marlevo.Content.Models"] = ["Marlevo.Shared", "Marlevo.Presentation", "Marlevo.World", "Marlevo.Plane", "Marlevo.Opponents"],
         ["Marlevo.Content"] =
             ["Marlevo.Shared", "Marlevo.Presentation", "Marlevo.World", "Marlevo.Plane", "Marlevo.Opponents", "Marlevo.Services",
-             "Marlevo.Flow", "Marlevo.Presentation.Hud", "Marlevo.Content.Models"],
+             "Marlevo.Flow", "Marlevo.Presentation.Hud", "Marlevo.Presentation.Sounds", "Marlevo.Content.Models"],
         ["Marlevo.Automation"] =
             ["Marlevo.Shared", "Marlevo.Presentation", "Marlevo.World", "Marlevo.Plane", "Marlevo.Opponents", "Marlevo.Services",
-             "Marlevo.Flow", "Marlevo.Presentation.Hud", "Marlevo.Content.Models", "Marlevo.Content"],
+             "Marlevo.Flow", "Marlevo.Presentation.Hud", "Marlevo.Presentation.Sounds", "Marlevo.Content.Models", "Marlevo.Content"],
     };
 
     [Fact]

@@ -7,6 +7,7 @@ using Marlevo.Flow;
 using Marlevo.Plane;
 using Marlevo.Presentation;
 using Marlevo.Presentation.Hud;
+using Marlevo.Presentation.Sounds;
 using Marlevo.World;
 
 namespace Marlevo.Content;
@@ -49,6 +50,8 @@ public sealed class MainScene : SceneBuilder
         overlay.AddComponent<GameHUD>();
         overlay.AddComponent<FlightHUD>(h => h.airplane = plane);
         overlay.AddComponent<SaveWarning>();
+
+        new SceneObject("Sound Effects", scene).AddComponent<SoundEffects>();
 
         var whales = new SceneObject("Whales", scene);
         whales.AddComponent<WhaleSpawner>(s => { s.whaleTemplate = WhaleModel.Template(); s.player = plane.Transform; });
