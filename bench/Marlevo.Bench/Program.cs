@@ -15,6 +15,7 @@ public static class Program
             case "raycast": return RaycastBench.Run();
             case "rings": return RingBench.Run();
             case "music": return MusicBench.Run();
+            case "mixer": return MixerBench.Run();
             case "particles": return ParticleBench.Run();
             case "render": return RenderBench.Run(rest);
             case "water": return WaterBench.Run(rest);
@@ -25,7 +26,7 @@ public static class Program
             case "scores-kill": return ScoresKillTest.Run(rest);
             default:
                 Console.WriteLine("usage: dotnet run --project bench/Marlevo.Bench -c Release -- <benchmark>");
-                Console.WriteLine("benchmarks: flight, fighters [--soak], gui, hud, terrain, raycast, rings, music, particles, render, water (foam | frame), settings, settings-kill [N], scores, scores-kill");
+                Console.WriteLine("benchmarks: flight, fighters [--soak], gui, hud, terrain, raycast, rings, music, mixer, particles, render, water (foam | frame), settings, settings-kill [N], scores, scores-kill");
                 return args.Length == 0 ? 0 : 2;
         }
     }

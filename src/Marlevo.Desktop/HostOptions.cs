@@ -29,6 +29,7 @@ public sealed class HostOptions
     public bool NoAds { get; private set; }
     public string? ScoresHost { get; private set; }
     public string? ExportMusicDir { get; private set; }
+    public string? ExportSoundsDir { get; private set; }
     /// <summary>Number of frames to run before quitting; null runs until the window closes.</summary>
     public int? Frames { get; private set; }
     /// <summary>PNG written after the last frame of a <see cref="Frames"/> run (or at quit).</summary>
@@ -60,6 +61,7 @@ public sealed class HostOptions
         "  --no-ads              never load a rewarded video\n" +
         "  --scores-host HOST    the online score service (host[:port] or https://host[:port])\n" +
         "  --export-music DIR    write the generated level tunes to DIR\n" +
+        "  --export-sounds DIR   write every generated sound effect to DIR\n" +
         "  --frames N            quit after N frames\n" +
         "  --screenshot FILE     write a PNG of the last frame\n" +
         "  --pilot               let the scripted pilot fly\n" +
@@ -114,6 +116,7 @@ public sealed class HostOptions
                 case "--no-ads": NoValue(); o.NoAds = true; break;
                 case "--scores-host": o.ScoresHost = ParseHost(Value()); break;
                 case "--export-music": o.ExportMusicDir = Value(); break;
+                case "--export-sounds": o.ExportSoundsDir = Value(); break;
                 case "--frames":
                     var f = Value();
                     if (!int.TryParse(f, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < 1)

@@ -20,8 +20,9 @@ public static class Program
             Console.WriteLine(HostOptions.Usage);
             return 0;
         }
-        // Writing the tunes needs neither a window nor a sound device.
+        // Writing the tunes or the effects needs neither a window nor a sound device.
         if (options.ExportMusicDir != null) return Audio.MusicExport.Run(options.ExportMusicDir);
+        if (options.ExportSoundsDir != null) return Audio.SoundExport.Run(options.ExportSoundsDir);
         using var host = new DesktopHost(options);
         return host.Run();
     }

@@ -23,7 +23,7 @@ public class HostOptionsTests
         var o = HostOptions.Parse(
         [
             "--data-dir", "/tmp/m", "--window", "1600x900", "--fullscreen", "--lang", "ru", "--no-audio",
-            "--scores-host", "scores.example.com:8443", "--export-music", "out/music", "--frames", "300",
+            "--scores-host", "scores.example.com:8443", "--export-music", "out/music", "--export-sounds", "out/sounds", "--frames", "300",
             "--screenshot", "shot.PNG", "--pilot", "--no-msaa",
         ]);
         Assert.Equal("/tmp/m", o.DataDir);
@@ -34,6 +34,7 @@ public class HostOptionsTests
         Assert.True(o.NoAudio);
         Assert.Equal("scores.example.com:8443", o.ScoresHost);
         Assert.Equal("out/music", o.ExportMusicDir);
+        Assert.Equal("out/sounds", o.ExportSoundsDir);
         Assert.Equal(300, o.Frames);
         Assert.Equal("shot.PNG", o.ScreenshotPath);
         Assert.True(o.Pilot);
@@ -110,6 +111,7 @@ public class HostOptionsTests
     [InlineData("--data-dir")]
     [InlineData("--screenshot")]
     [InlineData("--export-music")]
+    [InlineData("--export-sounds")]
     [InlineData("--scores-host")]
     [InlineData("--lang")]
     public void An_empty_value_is_refused_like_a_missing_one(string option)

@@ -25,17 +25,21 @@ public sealed partial class ArchitectureTests
         ["Marlevo.Presentation.Hud"] =
             ["Marlevo.Shared", "Marlevo.Presentation", "Marlevo.World", "Marlevo.Plane", "Marlevo.Opponents", "Marlevo.Services", "Marlevo.Flow",
              "Marlevo.Settings"],
+        ["Marlevo.Presentation.Sounds"] =
+            ["Marlevo.Shared", "Marlevo.Presentation", "Marlevo.World", "Marlevo.Plane", "Marlevo.Opponents", "Marlevo.Services", "Marlevo.Flow",
+             "Marlevo.Settings"],
         ["Marlevo.Presentation.Menus"] =
             ["Marlevo.Shared", "Marlevo.Presentation", "Marlevo.World", "Marlevo.Plane", "Marlevo.Opponents", "Marlevo.Services", "Marlevo.Flow",
              "Marlevo.Settings", "Marlevo.Presentation.Hud"],
         ["Marlevo.Content.Models"] = ["Marlevo.Shared", "Marlevo.Presentation", "Marlevo.World", "Marlevo.Plane", "Marlevo.Opponents"],
         ["Marlevo.Content"] =
             ["Marlevo.Shared", "Marlevo.Presentation", "Marlevo.World", "Marlevo.Plane", "Marlevo.Opponents", "Marlevo.Services",
-             "Marlevo.Flow", "Marlevo.Presentation.Hud", "Marlevo.Content.Models", "Marlevo.Settings", "Marlevo.Presentation.Menus"],
+             "Marlevo.Flow", "Marlevo.Presentation.Hud", "Marlevo.Presentation.Sounds", "Marlevo.Content.Models", "Marlevo.Settings",
+             "Marlevo.Presentation.Menus"],
         ["Marlevo.Automation"] =
             ["Marlevo.Shared", "Marlevo.Presentation", "Marlevo.World", "Marlevo.Plane", "Marlevo.Opponents", "Marlevo.Services",
-             "Marlevo.Flow", "Marlevo.Presentation.Hud", "Marlevo.Content.Models", "Marlevo.Content", "Marlevo.Settings",
-             "Marlevo.Presentation.Menus"],
+             "Marlevo.Flow", "Marlevo.Presentation.Hud", "Marlevo.Presentation.Sounds", "Marlevo.Content.Models", "Marlevo.Content",
+             "Marlevo.Settings", "Marlevo.Presentation.Menus"],
     };
 
     [Fact]

@@ -12,7 +12,7 @@ public sealed unsafe class AudioOutput : IDisposable
 {
     /// <summary>Output rate; clips at other rates (the music is 22050 Hz) are resampled by the mixer.</summary>
     public const int SampleRate = 44100;
-    const int Channels = 1;
+    const int Channels = 2; // stereo: positioned effects are panned
     const int SampleBits = 32; // float samples
 
     // The one output the device callback feeds. Read on the audio thread, so published with Volatile.
@@ -32,6 +32,9 @@ public sealed unsafe class AudioOutput : IDisposable
 
     public Mixer Mixer => mixer;
 
+    /// <summary>The mixer as the device uses it: stereo at <see cref="SampleRate"/>, peaks limited.</summary>
+    public static Mixer CreateMixer() => new(SampleRate, Channels) { LimitPeaks = true };
+
     /// <summary>Opens the sound device and starts the stream. Returns null, after one logged warning, when
     /// there is no device to play on.</summary>
     public static AudioOutput? Start(Runtime rt)
@@ -50,7 +53,7 @@ public sealed unsafe class AudioOutput : IDisposable
             rt.Log.Write(LogLevel.Warning, "Marlevo: the sound device refused an output stream; the game runs without sound.");
             return null;
         }
-        var mixer = new Mixer(SampleRate, Channels);
+        var mixer = CreateMixer();
         mixer.Publish(rt.Audio);
         Volatile.Write(ref live, mixer);
         Raylib.SetAudioStreamCallback(stream, &Fill);

@@ -261,6 +261,9 @@ public sealed partial class GuiPass
         return true;
     }
 
+    /// <summary>Buttons pressed since the runtime started (what a click sound listens for).</summary>
+    public int ButtonPresses { get; private set; }
+
     public bool Button(Rect r, string text, GuiStyle style)
     {
         int id = ++nextId;
@@ -281,6 +284,7 @@ public sealed partial class GuiPass
         var st = StateOf(style, inside, pressed, false);
         DrawBackground(r, st.background, GuiControl.Button, id);
         DrawText(r, text, style, st.textColor, GuiControl.Button, id);
+        if (clicked) ButtonPresses++;
         return clicked;
     }
 

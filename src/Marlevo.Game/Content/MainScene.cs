@@ -8,6 +8,7 @@ using Marlevo.Plane;
 using Marlevo.Presentation;
 using Marlevo.Presentation.Hud;
 using Marlevo.Presentation.Menus;
+using Marlevo.Presentation.Sounds;
 using Marlevo.World;
 
 namespace Marlevo.Content;
@@ -51,6 +52,8 @@ public sealed class MainScene : SceneBuilder
         overlay.AddComponent<FlightHUD>(h => h.airplane = plane);
         overlay.AddComponent<SaveWarning>();
         overlay.AddComponent<GameMenus>();
+
+        new SceneObject("Sound Effects", scene).AddComponent<SoundEffects>();
 
         var whales = new SceneObject("Whales", scene);
         whales.AddComponent<WhaleSpawner>(s => { s.whaleTemplate = WhaleModel.Template(); s.player = plane.Transform; });

@@ -1,6 +1,7 @@
 using Marlevo.Engine;
 using Marlevo.Presentation;
 using Marlevo.Services;
+using Marlevo.Shared;
 
 namespace Marlevo.Flow;
 
@@ -56,6 +57,7 @@ public sealed partial class GameManager
         int cost = RepairCostFor(p);
         if (p < 1 || Coins < cost) return;
         Coins -= cost;
+        SoundCues.Raise(SoundCue.Paid);
         Health.SetHealth(MathF.Min(Health.Value + p, 100f));
         Save();
     }
@@ -82,6 +84,7 @@ public sealed partial class GameManager
     {
         if (Level >= LevelCount || Coins < levelFee) return;
         Coins -= levelFee;
+        SoundCues.Raise(SoundCue.Paid);
         StartRoutine(ChangeLevel(Level + 1));
     }
 
@@ -91,6 +94,7 @@ public sealed partial class GameManager
     {
         if (!CanReturnTo(level) || Coins < levelFee) return;
         Coins -= levelFee;
+        SoundCues.Raise(SoundCue.Paid);
         StartRoutine(ChangeLevel(level));
     }
 
@@ -114,6 +118,7 @@ public sealed partial class GameManager
         amount = CoinRules.FinishAmount(amount, Coins);
         if (amount <= 0) return;
         Coins -= amount;
+        SoundCues.Raise(SoundCue.Paid);
         Save();
         LastEntry = new Leaderboard.Entry(Leaderboard.CleanName(playerName), amount);
         StartRoutine(Leaderboard.Submit(LastEntry.name, amount));

@@ -4,6 +4,7 @@ using Marlevo.Engine.Particles;
 using Marlevo.Engine.Rendering;
 using Marlevo.Plane;
 using Marlevo.Presentation;
+using Marlevo.Shared;
 
 namespace Marlevo.Opponents;
 
@@ -144,6 +145,7 @@ public sealed class AirFigure : Behaviour
         popped = true;
         health?.Damage(damage);
         Effects.Pop(center, radius);
+        SoundCues.Raise(burns ? SoundCue.ZeppelinBurst : SoundCue.BalloonPop, center);
         if (burns)
         {
             var fire = Effects.ExplosionFire();

@@ -5,6 +5,7 @@ using Marlevo.Engine.Physics;
 using Marlevo.Engine.Rendering;
 using Marlevo.Plane;
 using Marlevo.Presentation;
+using Marlevo.Shared;
 using Marlevo.World;
 
 namespace Marlevo.Opponents;
@@ -140,6 +141,7 @@ public sealed class Bullets : Behaviour
         var hull = FindHull(hit.collider.Transform);
         // A stage that has ended spares the plane: rounds still in the air find it landed or gone.
         if (hull != null && Stage.InFlight) hull.Damage(damage);
+        if (hull != null) SoundCues.Raise(SoundCue.HullHit, hit.point);
         Burst(sparks, hit.point, hull != null ? 8 : 4);
     }
 
