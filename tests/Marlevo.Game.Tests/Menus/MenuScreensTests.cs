@@ -94,12 +94,14 @@ public sealed class MenuScreensTests
     }
 
     [Fact]
-    public void The_music_volume_scales_the_music_source()
+    public void The_volumes_reach_the_music_source_and_the_sound_effects_at_once()
     {
         using var m = new MenuGame();
         PlayerSettings.Current.SetMusicVolume(0.5f);
+        PlayerSettings.Current.SetEffectsVolume(0.25f);
         m.Step();
         Assert.Equal(GameManager.MusicVolume * 0.5f, m.Game.Music!.volume, 4);
+        Assert.Equal(0.25f, Scenes.FindFirst<Marlevo.Presentation.Sounds.SoundEffects>()!.EffectsVolume);
     }
 
     [Fact]
