@@ -7,6 +7,7 @@ using Marlevo.Desktop.Audio;
 using Marlevo.Desktop.Gui;
 using Marlevo.Desktop.Rendering;
 using Marlevo.Engine;
+using Marlevo.Settings;
 using Raylib_cs;
 
 namespace Marlevo.Desktop;
@@ -24,6 +25,7 @@ public sealed class DesktopHost : IDisposable
     SceneRenderer? renderer;
     GuiRenderer? gui;
     AudioOutput? audio;
+    DisplaySettings? display;
     bool windowOpen;
     bool focused = true;
     readonly HostLifetime lifetime = new(() => Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency);
@@ -42,18 +44,33 @@ public sealed class DesktopHost : IDisposable
         }
         using var signals = lifetime.ListenForSignals();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        if (!OpenWindow()) return 1;
-        Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetWindowMinSize(HostOptions.MinWidth, HostOptions.MinHeight);
-        // Real full screen cannot change the mode everywhere (virtual screens); borderless windowed always works.
-        if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
 
+        // The settings come first: the window opens at the size and in the mode the player left it.
         // A save then costs the frame its snapshot only; the disk work is done by a worker.
         runtime = new Runtime(options.SettingsPath());
         runtime.Prefs.WriteInBackground = true;
         // The game's log goes to the console; what the settings store said while loading comes first.
         foreach (var entry in runtime.Log.Entries) PrintLog(entry);
         runtime.Log.Sink = PrintLog;
+        var player = PlayerSettings.Current;
+        // Automated runs are measured and photographed at the size they ask for, whatever a player saved.
+        bool measured = options.Frames != null;
+        bool useSaved = !measured && !options.WindowGiven;
+        var (width, height) = useSaved && player.WindowSize is { } saved ? saved : (options.WindowWidth, options.WindowHeight);
+        bool fullscreen = options.Fullscreen || (useSaved && player.Fullscreen);
+
+        if (!OpenWindow(width, height)) return 1;
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(HostOptions.MinWidth, HostOptions.MinHeight);
+        if (useSaved && !fullscreen && player.WindowPosition is { } at && OnAMonitor(at.x, at.y)) Raylib.SetWindowPosition(at.x, at.y);
+        // Real full screen cannot change the mode everywhere (virtual screens); borderless windowed always works.
+        if (fullscreen) Raylib.ToggleBorderlessWindowed();
+        // --fullscreen is kept as the player's choice, as F11 is.
+        if (fullscreen != player.Fullscreen && !measured) player.SetFullscreen(fullscreen);
+        // An automated run leaves the saved mode alone: it starts from what it opened with and follows the
+        // settings only when they change during the run.
+        display = new DisplaySettings(measured, fullscreen, player.Fullscreen);
+
         runtime.Input.KeyboardPresent = true;
         runtime.Input.MousePresent = true;
         runtime.ScreenWidth = Raylib.GetScreenWidth();
@@ -88,8 +105,9 @@ public sealed class DesktopHost : IDisposable
             runtime.ScreenWidth = w;
             runtime.ScreenHeight = h;
             FeedFocus(runtime);
-            // F11: the desktop's full screen, borderless (real full screen misbehaves under virtual screens).
-            if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+            // F11 and the settings: the desktop's full screen, borderless (real full screen misbehaves under
+            // virtual screens); vertical sync and the frame-rate cap.
+            display!.Apply(PlayerSettings.Current);
             FeedInput(runtime.Input, h);
             float dt = options.FixedTimeStep ? HostOptions.FixedDelta : Raylib.GetFrameTime();
             steady?.BeginGame();
@@ -107,6 +125,7 @@ public sealed class DesktopHost : IDisposable
             runtime.RunGui();
             steady?.EndGame();
             gui.Draw(runtime.Gui.Commands);
+            if (ScreenshotRequests.Take()) TakePlayerScreenshot();
 
             frame++;
             bool last = options.Frames is int n && frame >= n;
@@ -153,7 +172,7 @@ public sealed class DesktopHost : IDisposable
     /// the renderer is a software rasteriser, where it doubles the frame time. Deciding needs a GL context,
     /// so the window first opens hidden and without it, and reopens with it on a real GPU. (Raylib's
     /// configuration flags only ever add up, which is why the first window is the one without.)</summary>
-    bool OpenWindow()
+    bool OpenWindow(int width, int height)
     {
         var flags = ConfigFlags.ResizableWindow;
         // Automated runs are measured, so they are not held to the display's refresh.
@@ -161,24 +180,24 @@ public sealed class DesktopHost : IDisposable
         if (options.Msaa != null)
         {
             Raylib.SetConfigFlags(options.Msaa == true ? flags | ConfigFlags.Msaa4xHint : flags);
-            return Init();
+            return Init(width, height);
         }
         Raylib.SetConfigFlags(flags | ConfigFlags.HiddenWindow);
-        if (!Init()) return false;
+        if (!Init(width, height)) return false;
         if (!GlInfo.IsSoftware(GlInfo.Renderer()))
         {
             Raylib.CloseWindow();
             windowOpen = false;
             Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
-            if (!Init()) return false;
+            if (!Init(width, height)) return false;
         }
         Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         return true;
     }
 
-    bool Init()
+    bool Init(int width, int height)
     {
-        Raylib.InitWindow(options.WindowWidth, options.WindowHeight, "Marlevo");
+        Raylib.InitWindow(width, height, "Marlevo");
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("Marlevo: the window could not be opened.");
@@ -188,9 +207,23 @@ public sealed class DesktopHost : IDisposable
         return true;
     }
 
+    /// <summary>True when a point near the top left of a window placed at (x, y) lies on one of the monitors, so
+    /// a position saved on a monitor since unplugged does not put the window out of sight.</summary>
+    static bool OnAMonitor(int x, int y)
+    {
+        for (int m = 0; m < Raylib.GetMonitorCount(); m++)
+        {
+            var at = Raylib.GetMonitorPosition(m);
+            int w = Raylib.GetMonitorWidth(m), h = Raylib.GetMonitorHeight(m);
+            if (x + 40 >= at.X && y + 40 >= at.Y && x + 40 < at.X + w && y + 40 < at.Y + h) return true;
+        }
+        return false;
+    }
+
+    /// <summary>A minimised window counts as one without the focus: the game pauses in both.</summary>
     void FeedFocus(Runtime rt)
     {
-        bool now = Raylib.IsWindowFocused();
+        bool now = Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized();
         if (now == focused) return;
         focused = now;
         if (!now) rt.Input.ReleaseAll();
@@ -202,6 +235,7 @@ public sealed class DesktopHost : IDisposable
     void FeedInput(InputState input, int screenHeight)
     {
         KeyMap.Feed(input);
+        PadMap.Feed(input);
 
         var mouse = Raylib.GetMousePosition();
         input.MousePosition = new Vector2(mouse.X, screenHeight - mouse.Y);
@@ -251,16 +285,38 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Bytes of one capture that the PNG writer can still address (it counts them in a 32-bit int).</summary>
     const long MaxCaptureBytes = int.MaxValue;
 
+    /// <summary>The screenshot key: a PNG of the window in the data folder's screenshots/, named by the date and
+    /// time, and what came of it told to the game, which shows it in a line on screen.</summary>
+    void TakePlayerScreenshot()
+    {
+        string dir = Path.Combine(Path.GetDirectoryName(options.SettingsPath()) ?? ".", "screenshots");
+        string name = ScreenshotName(DateTime.Now);
+        string path = Path.Combine(dir, name + ".png");
+        for (int n = 2; File.Exists(path) && n < 100; n++) path = Path.Combine(dir, $"{name}-{n}.png");
+        string? problem = Capture(path);
+        if (problem == null) Console.WriteLine($"Marlevo: screenshot written to {path}");
+        else Console.Error.WriteLine($"Marlevo: {problem}");
+        ScreenshotRequests.Report(problem == null, problem == null ? path : problem);
+    }
+
+    /// <summary>"marlevo-2026-12-24_18-30-05": sorts by time and holds no character a file system refuses.</summary>
+    public static string ScreenshotName(DateTime at) => "marlevo-" + at.ToString("yyyy-MM-dd_HH-mm-ss", CultureInfo.InvariantCulture);
+
     /// <summary>Writes a PNG of the frame drawn so far; false, with the reason printed, when it could not.</summary>
     static bool SaveScreenshot(string path)
+    {
+        string? problem = Capture(path);
+        if (problem != null) Console.Error.WriteLine($"Marlevo: {problem}");
+        return problem == null;
+    }
+
+    /// <summary>Writes a PNG of the frame drawn so far; null when written, else why not.</summary>
+    static string? Capture(string path)
     {
         string full = Path.GetFullPath(path);
         int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
         if ((long)w * h * 4 > MaxCaptureBytes)
-        {
-            Console.Error.WriteLine($"Marlevo: the window ({w}x{h} pixels) is too large to capture; no screenshot written to {full}");
-            return false;
-        }
+            return $"the window ({w}x{h} pixels) is too large to capture; no screenshot written to {full}";
         try
         {
             var dir = Path.GetDirectoryName(full);
@@ -268,8 +324,7 @@ public sealed class DesktopHost : IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Console.Error.WriteLine($"Marlevo: could not write the screenshot {full}: {e.Message}");
-            return false;
+            return $"could not write the screenshot {full}: {e.Message}";
         }
         // Everything batched so far must reach the frame buffer before it is read back.
         Rlgl.DrawRenderBatchActive();
@@ -277,9 +332,9 @@ public sealed class DesktopHost : IDisposable
         bool captured = img.Width > 0 && img.Height > 0 && HasPixels(img);
         bool ok = captured && Raylib.ExportImage(img, full);
         Raylib.UnloadImage(img);
-        if (!captured) Console.Error.WriteLine($"Marlevo: the window ({w}x{h} pixels) could not be captured (no memory for its pixels); no screenshot written to {full}");
-        else if (!ok) Console.Error.WriteLine($"Marlevo: could not write the screenshot {full} (the folder cannot be written to, or the disk is full)");
-        return ok;
+        if (!captured) return $"the window ({w}x{h} pixels) could not be captured (no memory for its pixels); no screenshot written to {full}";
+        if (!ok) return $"could not write the screenshot {full} (the folder cannot be written to, or the disk is full)";
+        return null;
     }
 
     static unsafe bool HasPixels(Image img) => img.Data != null;
@@ -305,6 +360,8 @@ public sealed class DesktopHost : IDisposable
     void CloseRuntime()
     {
         if (runtime == null || lifetime.Closed) return;
+        runtime.MakeCurrent();
+        if (windowOpen && options.Frames == null) display?.Remember(PlayerSettings.Current);
         lifetime.Close(runtime, audio);
         audio = null;
         Console.WriteLine(runtime.Prefs.LastWriteFailed

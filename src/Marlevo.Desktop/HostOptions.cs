@@ -20,6 +20,8 @@ public sealed class HostOptions
     public int WindowWidth { get; private set; } = DefaultWidth;
     public int WindowHeight { get; private set; } = DefaultHeight;
     public bool Fullscreen { get; private set; }
+    /// <summary>True when --window was given: the size asked for wins over the one the player left the window at.</summary>
+    public bool WindowGiven { get; private set; }
     /// <summary>"en" or "ru", or null to keep the saved or default language.</summary>
     public string? Language { get; private set; }
     public bool NoAudio { get; private set; }
@@ -103,7 +105,7 @@ public sealed class HostOptions
             switch (name)
             {
                 case "--data-dir": o.DataDir = Value(); break;
-                case "--window": (o.WindowWidth, o.WindowHeight) = ParseSize(Value()); break;
+                case "--window": (o.WindowWidth, o.WindowHeight) = ParseSize(Value()); o.WindowGiven = true; break;
                 case "--fullscreen": NoValue(); o.Fullscreen = true; break;
                 case "--lang":
                     var lang = Value();
@@ -187,8 +189,10 @@ public sealed class HostOptions
         return null;
     }
 
-    /// <summary>What of the command line configures the game itself, handed to its boot.</summary>
-    public Marlevo.Content.GameOptions GameOptions() => new() { Language = Language, ScoresHost = ScoresHost, NoAds = NoAds };
+    /// <summary>What of the command line configures the game itself, handed to its boot. A player at the window
+    /// (a run without a frame count) gets the title screen; automated runs start flying at once.</summary>
+    public Marlevo.Content.GameOptions GameOptions() =>
+        new() { Language = Language, ScoresHost = ScoresHost, NoAds = NoAds, Menus = Frames == null && !Demo };
 
     /// <summary>The saved settings file: DIR/settings.json, or the user's data folder/Marlevo/settings.json.</summary>
     public string SettingsPath()

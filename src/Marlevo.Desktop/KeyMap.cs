@@ -25,7 +25,18 @@ static class KeyMap
             (Key.Space, [KeyboardKey.Space]), (Key.Enter, [KeyboardKey.Enter, KeyboardKey.KpEnter]), (Key.Escape, [KeyboardKey.Escape]),
             (Key.Backspace, [KeyboardKey.Backspace]), (Key.Delete, [KeyboardKey.Delete]), (Key.Tab, [KeyboardKey.Tab]),
             (Key.Home, [KeyboardKey.Home]), (Key.End, [KeyboardKey.End]),
+            (Key.Insert, [KeyboardKey.Insert]), (Key.PageUp, [KeyboardKey.PageUp]), (Key.PageDown, [KeyboardKey.PageDown]),
+            (Key.CapsLock, [KeyboardKey.CapsLock]),
+            (Key.Minus, [KeyboardKey.Minus]), (Key.Equal, [KeyboardKey.Equal]),
+            (Key.LeftBracket, [KeyboardKey.LeftBracket]), (Key.RightBracket, [KeyboardKey.RightBracket]),
+            (Key.Backslash, [KeyboardKey.Backslash]), (Key.Semicolon, [KeyboardKey.Semicolon]), (Key.Apostrophe, [KeyboardKey.Apostrophe]),
+            (Key.Comma, [KeyboardKey.Comma]), (Key.Period, [KeyboardKey.Period]), (Key.Slash, [KeyboardKey.Slash]),
+            (Key.Grave, [KeyboardKey.Grave]),
+            (Key.KeypadDecimal, [KeyboardKey.KpDecimal]), (Key.KeypadDivide, [KeyboardKey.KpDivide]),
+            (Key.KeypadMultiply, [KeyboardKey.KpMultiply]), (Key.KeypadSubtract, [KeyboardKey.KpSubtract]),
+            (Key.KeypadAdd, [KeyboardKey.KpAdd]),
         ]);
+        for (int i = 0; i < 10; i++) list.Add((Key.Keypad0 + i, [KeyboardKey.Kp0 + i]));
         return list.ToArray();
     }
 

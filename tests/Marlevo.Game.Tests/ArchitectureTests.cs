@@ -14,23 +14,32 @@ public sealed partial class ArchitectureTests
     {
         ["Marlevo.Shared"] = [],
         ["Marlevo.Presentation"] = ["Marlevo.Shared"],
+        ["Marlevo.Settings"] = ["Marlevo.Shared"],
         ["Marlevo.Services"] = ["Marlevo.Shared"],
         ["Marlevo.World"] = ["Marlevo.Shared", "Marlevo.Presentation"],
-        ["Marlevo.Plane"] = ["Marlevo.Shared", "Marlevo.Presentation", "Marlevo.World"],
-        ["Marlevo.Opponents"] = ["Marlevo.Shared", "Marlevo.Presentation", "Marlevo.World", "Marlevo.Plane"],
+        ["Marlevo.Plane"] = ["Marlevo.Shared", "Marlevo.Presentation", "Marlevo.World", "Marlevo.Settings"],
+        ["Marlevo.Opponents"] = ["Marlevo.Shared", "Marlevo.Presentation", "Marlevo.World", "Marlevo.Plane", "Marlevo.Settings"],
         ["Marlevo.Flow"] =
-            ["Marlevo.Shared", "Marlevo.Presentation", "Marlevo.World", "Marlevo.Plane", "Marlevo.Opponents", "Marlevo.Services"],
+            ["Marlevo.Shared", "Marlevo.Presentation", "Marlevo.World", "Marlevo.Plane", "Marlevo.Opponents", "Marlevo.Services",
+             "Marlevo.Settings"],
         ["Marlevo.Presentation.Hud"] =
-            ["Marlevo.Shared", "Marlevo.Presentation", "Marlevo.World", "Marlevo.Plane", "Marlevo.Opponents", "Marlevo.Services", "Marlevo.Flow"],
+            ["Marlevo.Shared", "Marlevo.Presentation", "Marlevo.World", "Marlevo.Plane", "Marlevo.Opponents", "Marlevo.Services", "Marlevo.Flow",
+             "Marlevo.Settings"],
         ["Marlevo.Presentation.Sounds"] =
-            ["Marlevo.Shared", "Marlevo.Presentation", "Marlevo.World", "Marlevo.Plane", "Marlevo.Opponents", "Marlevo.Services", "Marlevo.Flow"],
+            ["Marlevo.Shared", "Marlevo.Presentation", "Marlevo.World", "Marlevo.Plane", "Marlevo.Opponents", "Marlevo.Services", "Marlevo.Flow",
+             "Marlevo.Settings"],
+        ["Marlevo.Presentation.Menus"] =
+            ["Marlevo.Shared", "Marlevo.Presentation", "Marlevo.World", "Marlevo.Plane", "Marlevo.Opponents", "Marlevo.Services", "Marlevo.Flow",
+             "Marlevo.Settings", "Marlevo.Presentation.Hud"],
         ["Marlevo.Content.Models"] = ["Marlevo.Shared", "Marlevo.Presentation", "Marlevo.World", "Marlevo.Plane", "Marlevo.Opponents"],
         ["Marlevo.Content"] =
             ["Marlevo.Shared", "Marlevo.Presentation", "Marlevo.World", "Marlevo.Plane", "Marlevo.Opponents", "Marlevo.Services",
-             "Marlevo.Flow", "Marlevo.Presentation.Hud", "Marlevo.Presentation.Sounds", "Marlevo.Content.Models"],
+             "Marlevo.Flow", "Marlevo.Presentation.Hud", "Marlevo.Presentation.Sounds", "Marlevo.Content.Models", "Marlevo.Settings",
+             "Marlevo.Presentation.Menus"],
         ["Marlevo.Automation"] =
             ["Marlevo.Shared", "Marlevo.Presentation", "Marlevo.World", "Marlevo.Plane", "Marlevo.Opponents", "Marlevo.Services",
-             "Marlevo.Flow", "Marlevo.Presentation.Hud", "Marlevo.Presentation.Sounds", "Marlevo.Content.Models", "Marlevo.Content"],
+             "Marlevo.Flow", "Marlevo.Presentation.Hud", "Marlevo.Presentation.Sounds", "Marlevo.Content.Models", "Marlevo.Content",
+             "Marlevo.Settings", "Marlevo.Presentation.Menus"],
     };
 
     [Fact]

@@ -18,7 +18,7 @@ namespace Marlevo.Engine.Gui;
 //
 // The arrow keys are also flight keys. Navigation only happens in a pass that drew focusable controls,
 // which is only ever a stage screen between flights, so a pilot's arrows never move a focus and a menu
-// never steers the plane.
+// never steers the plane. A gamepad's d-pad, A and B work as the arrows, Enter and Esc.
 public sealed partial class GuiPass
 {
     /// <summary>The keys the GUI reads, gathered over the frames between two passes. Counts include the
@@ -85,6 +85,13 @@ public sealed partial class GuiPass
         keys.escape |= input.GetKeyDown(Key.Escape);
         keys.home |= input.GetKeyDown(Key.Home);
         keys.end |= input.GetKeyDown(Key.End);
+        // A gamepad drives the same focus: the d-pad moves it, A presses, B goes back.
+        if (input.GetGamepadButtonDown(GamepadButton.DpadUp)) keys.up++;
+        if (input.GetGamepadButtonDown(GamepadButton.DpadDown)) keys.down++;
+        if (input.GetGamepadButtonDown(GamepadButton.DpadLeft)) keys.left++;
+        if (input.GetGamepadButtonDown(GamepadButton.DpadRight)) keys.right++;
+        keys.enter |= input.GetGamepadButtonDown(GamepadButton.A);
+        keys.escape |= input.GetGamepadButtonDown(GamepadButton.B);
     }
 
     void BeginFocus()

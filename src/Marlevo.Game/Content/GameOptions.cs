@@ -13,6 +13,9 @@ public sealed class GameOptions
     public string? ScoresHost { get; init; }
     /// <summary>The built-in test network fails every load (for players who want no ads, and for tests).</summary>
     public bool NoAds { get; init; }
+    /// <summary>The title screen before the first stage, and the controls page offered on a new game's first
+    /// stage: for a player at the window, not for automated runs.</summary>
+    public bool Menus { get; init; }
 
     /// <summary>Puts the options on the current runtime.</summary>
     internal void Apply()
@@ -20,5 +23,6 @@ public sealed class GameOptions
         if (Language != null) Loc.Language = Language;
         if (ScoresHost != null) Leaderboard.ScoresHost = ScoresHost;
         if (NoAds && RewardedAd.Network is TestAdNetwork test) test.FailLoads = true;
+        if (Menus) TitleGate.Arm(title: true, offerControls: true);
     }
 }

@@ -7,6 +7,7 @@ using Marlevo.Flow;
 using Marlevo.Plane;
 using Marlevo.Presentation;
 using Marlevo.Presentation.Hud;
+using Marlevo.Presentation.Menus;
 using Marlevo.Presentation.Sounds;
 using Marlevo.World;
 
@@ -50,6 +51,7 @@ public sealed class MainScene : SceneBuilder
         overlay.AddComponent<GameHUD>();
         overlay.AddComponent<FlightHUD>(h => h.airplane = plane);
         overlay.AddComponent<SaveWarning>();
+        overlay.AddComponent<GameMenus>();
 
         new SceneObject("Sound Effects", scene).AddComponent<SoundEffects>();
 

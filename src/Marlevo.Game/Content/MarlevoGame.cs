@@ -1,5 +1,7 @@
 using Marlevo.Engine;
 using Marlevo.Plane;
+using Marlevo.Settings;
+using Marlevo.Shared;
 
 namespace Marlevo.Content;
 
@@ -14,6 +16,8 @@ public static class MarlevoGame
     {
         runtime.MakeCurrent();
         options?.Apply();
+        // The language the player chose in the settings, unless the host was told one.
+        if (options?.Language == null && PlayerSettings.Current.Language is { } language) Loc.Language = language;
         Register(runtime.Scenes);
         runtime.Scenes.LoadSingleNow(0);
         // The start-up components: made once, after the first scene, and kept across its reloads.

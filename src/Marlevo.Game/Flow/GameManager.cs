@@ -5,6 +5,7 @@ using Marlevo.Opponents;
 using Marlevo.Plane;
 using Marlevo.Presentation;
 using Marlevo.Services;
+using Marlevo.Settings;
 using Marlevo.World;
 
 namespace Marlevo.Flow;
@@ -16,6 +17,8 @@ namespace Marlevo.Flow;
 public sealed partial class GameManager : Behaviour, IStageState, ILevelFlow
 {
     public const int LevelCount = 3;
+    /// <summary>The music's own level; the player's music volume scales it.</summary>
+    public const float MusicVolume = 0.5f;
 
     public AirplaneController? airplane;
     public Material? goldMaterial, silverMaterial, copperMaterial;
@@ -93,11 +96,24 @@ public sealed partial class GameManager : Behaviour, IStageState, ILevelFlow
         Ad = SceneObject.AddComponent<RewardedAd>();
     }
 
-    protected override void Start() => StartRoutine(EnterLevel(fadeOut: false));
+    // Behind the title screen the first stage waits, black, until the title lets go.
+    bool waitingForTitle;
+
+    protected override void Start()
+    {
+        if (TitleGate.Holding) waitingForTitle = true;
+        else StartRoutine(EnterLevel(fadeOut: false));
+    }
 
     protected override void Update()
     {
-        if (Input.KeyboardPresent && Input.GetKeyDown(Key.M)) MusicOn = !MusicOn;
+        if (waitingForTitle && !TitleGate.Holding)
+        {
+            waitingForTitle = false;
+            StartRoutine(EnterLevel(fadeOut: false));
+        }
+        if (Controls.Down(GameAction.Music)) MusicOn = !MusicOn;
+        if (music != null) music.volume = MusicVolume * PlayerSettings.Current.MusicVolume;
 
         var plane = airplane!;
         bool inFlight = Stage.IsFlightPhase(Phase);
@@ -177,7 +193,7 @@ public sealed partial class GameManager : Behaviour, IStageState, ILevelFlow
             music = SceneObject.AddComponent<AudioSource>();
             music.loop = true;
             music.spatialBlend = 0f;
-            music.volume = 0.5f;
+            music.volume = MusicVolume * PlayerSettings.Current.MusicVolume;
             music.mute = !MusicOn;
         }
         music.Stop();

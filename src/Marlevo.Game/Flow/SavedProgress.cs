@@ -9,6 +9,8 @@ public readonly record struct SavedProgress(int Coins, int Level, int HighestPas
     public const string HealthKey = "Marlevo.Health";
     public const string StageKey = "Marlevo.Stage";
     public const string PassedKey = "Marlevo.Passed";
+    /// <summary>Set once the first stage of a new game has offered the controls page; a new game clears it.</summary>
+    public const string ControlsOfferedKey = "Marlevo.ControlsOffered";
 
     /// <summary>Reads the saved progress. Only the level is corrected (to 1..<paramref name="levelCount"/>);
     /// the hull is clamped by the hull itself; coins and the passed count are taken as stored.</summary>
@@ -31,13 +33,15 @@ public readonly record struct SavedProgress(int Coins, int Level, int HighestPas
         prefs.Save();
     }
 
-    /// <summary>Erases the progress; music, the top-players table and the ad consent stay.</summary>
+    /// <summary>Erases the progress; music, the top-players table, the ad consent and every one of the
+    /// player's settings ("Marlevo.Settings.…") stay.</summary>
     public static void Clear(SavedSettings prefs)
     {
         prefs.DeleteKey(CoinsKey);
         prefs.DeleteKey(HealthKey);
         prefs.DeleteKey(StageKey);
         prefs.DeleteKey(PassedKey);
+        prefs.DeleteKey(ControlsOfferedKey);
         prefs.Save();
     }
 }

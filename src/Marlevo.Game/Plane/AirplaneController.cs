@@ -1,6 +1,7 @@
 using System.Numerics;
 using Marlevo.Engine;
 using Marlevo.Engine.Physics;
+using Marlevo.Settings;
 using Marlevo.World;
 
 namespace Marlevo.Plane;
@@ -115,15 +116,16 @@ public sealed class AirplaneController : Behaviour
         if (allowManualReset && (Input.GetKeyDown(Key.R) || (touch != null && touch.ResetTapped)))
             ResetPlane();
 
+        // The player's controls, through their bindings; nothing is read while the game is paused.
+        if (GamePause.Paused) return;
         float pitch = 0, roll = 0, yaw = 0, throttleAxis = 0;
-        if (Input.KeyboardPresent)
+        if (Input.KeyboardPresent || Input.GamepadConnected)
         {
-            pitch = Axis(Input.GetKey(Key.S) || Input.GetKey(Key.Down), Input.GetKey(Key.W) || Input.GetKey(Key.Up));
-            roll = Axis(Input.GetKey(Key.A) || Input.GetKey(Key.Left), Input.GetKey(Key.D) || Input.GetKey(Key.Right));
-            yaw = Axis(Input.GetKey(Key.E), Input.GetKey(Key.Q));
-            throttleAxis = Axis(Input.GetKey(Key.LeftShift) || Input.GetKey(Key.RightShift),
-                                Input.GetKey(Key.LeftControl) || Input.GetKey(Key.RightControl));
-            braking = Input.GetKey(Key.B);
+            pitch = Controls.Pitch;
+            roll = Controls.Roll;
+            yaw = Controls.Yaw;
+            throttleAxis = Controls.Throttle;
+            braking = Controls.Held(GameAction.Brake);
         }
         if (touch != null)
         {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Marlevo.Engine;
+using Marlevo.Settings;
 
 namespace Marlevo.Plane;
 
@@ -21,7 +22,7 @@ public sealed class FlightCamera : Behaviour
     {
         if (target == null || !target.SceneObject.Exists) return;
         var touch = TouchControls.Instance;
-        if (Input.GetKeyDown(Key.C) || (touch != null && touch.CameraTapped)) cockpit = !cockpit;
+        if (Controls.Down(GameAction.View) || (touch != null && touch.CameraTapped)) cockpit = !cockpit;
 
         if (cockpit)
         {

@@ -3,6 +3,7 @@ using Marlevo.Engine;
 using Marlevo.Engine.Gui;
 using Marlevo.Engine.Rendering;
 using Marlevo.Presentation;
+using Marlevo.Settings;
 using Marlevo.Shared;
 
 namespace Marlevo.Plane;
@@ -134,7 +135,7 @@ public sealed class TouchControls : Behaviour
         var input = Runtime.Current.Input;
         ResetTapped = false;
         CameraTapped = false;
-        if (Input.GetKeyDown(Key.F2)) forceVisible = !forceVisible;
+        if (Controls.Down(GameAction.TouchControls)) forceVisible = !forceVisible;
         if (input.TouchScreenPresent && input.TouchCount > 0 && input.GetTouch(0).Pressed) touchSeen = true;
         if (!Visible)
         {

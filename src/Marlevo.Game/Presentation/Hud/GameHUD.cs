@@ -4,6 +4,7 @@ using Marlevo.Engine.Gui;
 using Marlevo.Engine.Rendering;
 using Marlevo.Flow;
 using Marlevo.Plane;
+using Marlevo.Settings;
 using Marlevo.World;
 
 namespace Marlevo.Presentation.Hud;
@@ -70,6 +71,8 @@ public sealed partial class GameHUD : Behaviour
     protected override void OnGui()
     {
         if (gm == null || !Alive(gm)) return;
+        // Behind the title the scene shows bare: no overlay until the first stage begins.
+        if (TitleGate.Holding && gm.Phase == StagePhase.Transition) return;
         if (label == null) BuildStyles();
 
         var rt = Runtime.Current;
@@ -93,7 +96,8 @@ public sealed partial class GameHUD : Behaviour
                 Radar(touchLayout ? new Vector2(e - 230, 220) : new Vector2(e - 100, 110), 84);
                 FuelGauge(new Vector2(96, 290), 72);
                 // The ads' consent prompt and videos cover the window: nothing under them takes a press, key or Esc.
-                bool covered = gm.Ad != null && gm.Ad.CoversScreen;
+                // So do the menus (pause, settings from the hangar).
+                bool covered = (gm.Ad != null && gm.Ad.CoversScreen) || GamePause.MenuOpen;
                 Gui.enabled = !covered;
                 MusicControl(e);
                 Gui.enabled = true;
