@@ -130,9 +130,7 @@ public static class SoakBench
 
     // Flat: after the first 30 minutes (scenes, pools and caches filling), the median heap of the last third
     // of the samples is within 10 % of the first third's, level by level (a level's scene has a size of its
-    // own, so only samples taken on the same level are compared). A pool grows without bound when its largest
-    // size in the last third is more than 10 % (and 2) above its largest in the first: levels cycle through
-    // each third, so both see every level's share.
+    // own, so only samples taken on the same level are compared).
     static bool Judge(List<Sample> samples, out string heapNote, out string poolNote)
     {
         var steady = samples.Where(s => s.Minutes > 30.0).ToList();
@@ -159,11 +157,15 @@ public static class SoakBench
         }
         if (levels.Count == 0) flat = false;
         heapNote = $"{(flat ? "flat" : "GROWING")} (median of the first third → the last: {string.Join(", ", levels)})";
+        // Pools that start again with each stage (tracers, emitters) peak as high as that stage's fighting goes,
+        // so one busy stage late in the run is not growth: growth is a largest size that rises from third to
+        // third and ends more than a quarter (and 2) above the first third's.
+        var middle = steady.Skip(third).Take(steady.Count - 2 * third).ToList();
         var grown = new List<string>();
         void Pool(string name, Func<Sample, double> size)
         {
-            double before = first.Max(size), after = last.Max(size);
-            if (after > before * 1.10 + 2) grown.Add($"{name} {before:F0} → {after:F0}");
+            double before = first.Max(size), between = middle.Count > 0 ? middle.Max(size) : before, after = last.Max(size);
+            if (between > before && after > between && after > before * 1.25 + 2) grown.Add($"{name} {before:F0} → {between:F0} → {after:F0}");
         }
         Pool("emitters", s => s.Emitters);
         Pool("particle room", s => s.Capacity);
@@ -248,7 +250,9 @@ public static class SoakBench
             {
                 StagePhase.Results => Loc.T("to_hangar"),
                 StagePhase.Destroyed => Loc.T("retry_level"),
-                StagePhase.Hangar when gm.IsLastLevel => Loc.T("finish_game"),
+                // The finish takes coins: with none, fly the last level again to earn some.
+                StagePhase.Hangar when gm.IsLastLevel && gm.Coins > 0 => Loc.T("finish_game"),
+                StagePhase.Hangar when gm.IsLastLevel => Loc.T("replay"),
                 StagePhase.Hangar => Loc.T("next_level", gm.Level + 1, gm.levelFee),
                 StagePhase.Finish => Scenes.FindFirst<GameHUD>() is { } hud ? Loc.T("pay_finish", hud.finishAmount) : null,
                 StagePhase.Final => Loc.T("start_over"),

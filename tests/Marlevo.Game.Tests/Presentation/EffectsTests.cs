@@ -227,15 +227,21 @@ public class EffectsTests
         Assert.All(again.LiveParticles.ToArray(), p => Assert.True(Vector3.Distance(at, p.position) < 20f));
 
         Assert.True(rt.RunUntil(() => two.All(e => !e.IsAlive), 5f, Dt));
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 3; i++)
+        var busy = new int[4];
+        void Round(int i)
         {
             Play(name, new Vector3(10f * i, 0f, 0f), 1f);
             Play(name, new Vector3(10f * i, 0f, 30f), 1f);
-            rt.Run(200, Dt);
+            busy[i] = (two[0].IsAlive ? 1 : 0) + (two[1].IsAlive ? 1 : 0);
+            rt.Run(240, Dt);
         }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Round(0); // the same calls once before counting, so that nothing is done for the first time while counted
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 1; i < busy.Length; i++) Round(i);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.Equal(2, rt.Particles.Emitters.Count(e => e.name == name));
+        Assert.All(busy, b => Assert.Equal(2, b));
+        Assert.Equal(0, allocated);
     }
 
     [Fact]
