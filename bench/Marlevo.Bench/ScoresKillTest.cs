@@ -20,8 +20,8 @@ static class ScoresKillTest
             string value = i + 1 < args.Length ? args[i + 1] : "";
             switch (args[i])
             {
-                case "--kills": kills = int.Parse(value, CultureInfo.InvariantCulture); i++; break;
-                case "--writers": writers = int.Parse(value, CultureInfo.InvariantCulture); i++; break;
+                case "--kills" when int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out kills) && kills > 0: i++; break;
+                case "--writers" when int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out writers) && writers > 0: i++; break;
                 default:
                     Console.Error.WriteLine("usage: scores-kill [--kills 20] [--writers 32]");
                     return 2;
@@ -30,6 +30,12 @@ static class ScoresKillTest
 
         var folder = Directory.CreateTempSubdirectory("marlevo-scores-kill-").FullName;
         try { return Run(Path.Combine(folder, "scores.db"), kills, writers); }
+        catch (Exception e)
+        {
+            // Still one line: a run that could not be carried out proves nothing, so it fails.
+            Console.WriteLine($"kills={kills} writers={writers} => FAIL: the test could not run: {e.GetType().Name}: {e.Message.ReplaceLineEndings(" ")}");
+            return 1;
+        }
         finally
         {
             SqliteConnection.ClearAllPools();
@@ -39,7 +45,7 @@ static class ScoresKillTest
 
     static int Run(string db, int kills, int writers)
     {
-        var service = new ScoresService(db, ScoresService.FreePort());
+        using var service = new ScoresService(db, ScoresService.FreePort());
         service.Start();
         var acknowledged = new ConcurrentBag<string>();
         long refused = 0, failed = 0;
@@ -93,8 +99,11 @@ static class ScoresKillTest
             while (r.Read()) stored.Add(r.GetString(0));
         }
         int lost = acknowledged.Count(n => !stored.Contains(n));
+        // Nothing acknowledged means nothing was tested: that fails too.
+        bool pass = lost == 0 && integrity == "ok" && !acknowledged.IsEmpty;
         Console.WriteLine($"kills={kills} writers={writers} acknowledged={acknowledged.Count} stored={stored.Count} " +
-            $"lost={lost} refused={refused} failed-in-flight={failed} integrity={integrity} => {(lost == 0 && integrity == "ok" ? "PASS" : "FAIL")}");
-        return lost == 0 && integrity == "ok" ? 0 : 1;
+            $"lost={lost} refused={refused} failed-in-flight={failed} integrity={integrity} => {(pass ? "PASS" : "FAIL")}" +
+            (acknowledged.IsEmpty ? " (no score was acknowledged)" : ""));
+        return pass ? 0 : 1;
     }
 }

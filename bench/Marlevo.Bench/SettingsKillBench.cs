@@ -7,7 +7,8 @@ namespace Marlevo.Bench;
 
 /// <summary>Kills a process that saves the settings as fast as it can, many times over, and checks the file after
 /// every kill: it must read back whole (every key, all four telling the same count) and hold at least the last
-/// count the child was told had reached the disk. Prints one line; exits 1 on any loss.
+/// count the child was told had reached the disk. Prints one line; exits 1 on any loss (and when a child never
+/// started or nothing reached the disk at all, since such a run shows nothing).
 ///
 /// The child runs the store as the desktop host does (writes in the background) and prints "ack N" once the
 /// write of count N has been forced to disk. A kill takes the process, not the machine, so this proves the
@@ -18,22 +19,30 @@ public static class SettingsKillBench
 
     public static int Run(string[] args)
     {
-        int kills = args.Length > 0 && int.TryParse(args[0], NumberStyles.None, CultureInfo.InvariantCulture, out int k) && k > 0 ? k : 1000;
+        int kills = 1000;
+        if (args.Length > 1 || args.Length == 1 && !(int.TryParse(args[0], NumberStyles.None, CultureInfo.InvariantCulture, out kills) && kills > 0))
+        {
+            Console.Error.WriteLine("usage: settings-kill [N]   (N kills, a positive whole number; 1000 by default)");
+            return 2;
+        }
         var dir = Directory.CreateTempSubdirectory("marlevo-kill-").FullName;
         string path = Path.Combine(dir, "settings.json");
         var random = new Random(20261224);
         var clock = Stopwatch.StartNew();
         long acknowledged = 0, lastSeen = 0;
-        int losses = 0, leftovers = 0;
+        int losses = 0, leftovers = 0, unstarted = 0;
         string? firstLoss = null;
         try
         {
             for (int i = 0; i < kills; i++)
             {
-                long acked = KillOne(dir, random.Next(0, 40));
+                long acked = KillOne(dir, random.Next(0, 40), out bool started);
+                if (!started) unstarted++;
                 acknowledged = Math.Max(acknowledged, acked);
                 if (File.Exists(path + ".tmp")) leftovers++;
-                string? loss = Check(path, acknowledged, out lastSeen);
+                string? loss;
+                try { loss = Check(path, acknowledged, out lastSeen); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { loss = "the file cannot be read: " + e.Message; }
                 if (loss == null) continue;
                 losses++;
                 firstLoss ??= $"kill {i + 1}: {loss}";
@@ -43,18 +52,25 @@ public static class SettingsKillBench
         {
             try { Directory.Delete(dir, true); } catch (IOException) { }
         }
+        // A child that never came up wrote nothing, and a run in which nothing reached the disk tested nothing:
+        // both fail as a loss does.
+        bool pass = losses == 0 && unstarted == 0 && acknowledged > 0;
         Console.WriteLine($"settings kill: {kills} kills in {clock.Elapsed.TotalSeconds:F0} s, {losses} losses; last count on disk {lastSeen}, " +
                           $"highest acknowledged {acknowledged}; {leftovers} kills left a temporary file" +
-                          (firstLoss != null ? $"; first loss: {firstLoss}" : ""));
-        return losses > 0 ? 1 : 0;
+                          (unstarted > 0 ? $"; {unstarted} children never started" : "") +
+                          (firstLoss != null ? $"; first loss: {firstLoss}" : "") + $" => {(pass ? "PASS" : "FAIL")}");
+        return pass ? 0 : 1;
     }
 
     /// <summary>Starts a child, lets it write for <paramref name="afterReadyMs"/> ms, kills it; the highest count it
     /// acknowledged.</summary>
-    static long KillOne(string dir, int afterReadyMs)
+    static long KillOne(string dir, int afterReadyMs, out bool started)
     {
         var psi = new ProcessStartInfo(Environment.ProcessPath!) { RedirectStandardOutput = true, UseShellExecute = false };
-        psi.ArgumentList.Add(typeof(SettingsKillBench).Assembly.Location);
+        // Run as "dotnet Marlevo.Bench.dll" the child needs the assembly named; run as the bench's own
+        // executable (as "dotnet run" does) it must not be, or it would be taken for the verb.
+        if (Path.GetFileNameWithoutExtension(Environment.ProcessPath) == "dotnet")
+            psi.ArgumentList.Add(typeof(SettingsKillBench).Assembly.Location);
         psi.ArgumentList.Add("settings-kill-child");
         psi.ArgumentList.Add(dir);
         using var p = Process.Start(psi)!;
@@ -68,7 +84,7 @@ public static class SettingsKillBench
                 Interlocked.Exchange(ref acked, long.Parse(e.Data.AsSpan(4), CultureInfo.InvariantCulture));
         };
         p.BeginOutputReadLine();
-        ready.Wait(TimeSpan.FromSeconds(30));
+        started = ready.Wait(TimeSpan.FromSeconds(30));
         Thread.Sleep(afterReadyMs);
         try { p.Kill(); } catch (InvalidOperationException) { }
         // Waiting without a limit also waits for the end of its output, so every ack it printed is counted.

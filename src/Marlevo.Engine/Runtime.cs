@@ -21,6 +21,8 @@ public sealed class Runtime
     readonly List<SceneObject> destroyObjects = new();
     readonly List<Component> destroyComponents = new();
     readonly Dictionary<Type, object> services = new();
+    // Scratch lists for SceneObject.SetActive; a stack, because an OnEnable may switch other objects.
+    readonly Stack<List<Behaviour>> spareBehaviourLists = new();
     bool behavioursDirty;
 
     public Runtime(string? settingsPath = null, int seed = 0)
@@ -213,6 +215,14 @@ public sealed class Runtime
     {
         behaviours.Add(b);
         RefreshEnabled(b);
+    }
+
+    internal List<Behaviour> RentBehaviourList() => spareBehaviourLists.TryPop(out var list) ? list : new List<Behaviour>();
+
+    internal void ReturnBehaviourList(List<Behaviour> list)
+    {
+        list.Clear();
+        spareBehaviourLists.Push(list);
     }
 
     /// <summary>Brings Awake/OnEnable/OnDisable up to date with the behaviour's enabled and active state.</summary>

@@ -52,21 +52,21 @@ public sealed class SceneObject
     public void SetActive(bool value)
     {
         if (activeSelf == value) return;
-        var before = CollectBehaviours();
+        // The behaviours are gathered before the switch: an OnDisable or OnEnable may add or move objects.
+        // The list is borrowed from the runtime, so turning objects on and off costs nothing per call.
+        var runtime = Scene.Runtime;
+        var before = runtime.RentBehaviourList();
+        CollectBehaviours(Transform, before);
         activeSelf = value;
-        foreach (var b in before) Scene.Runtime.RefreshEnabled(b);
+        for (int i = 0; i < before.Count; i++) runtime.RefreshEnabled(before[i]);
+        runtime.ReturnBehaviourList(before);
     }
 
-    List<Behaviour> CollectBehaviours()
+    static void CollectBehaviours(Transform t, List<Behaviour> into)
     {
-        var list = new List<Behaviour>();
-        void Walk(Transform t)
-        {
-            foreach (var c in t.SceneObject.components) if (c is Behaviour b) list.Add(b);
-            foreach (var ch in t.Children) Walk(ch);
-        }
-        Walk(Transform);
-        return list;
+        var comps = t.SceneObject.components;
+        for (int i = 0; i < comps.Count; i++) if (comps[i] is Behaviour b) into.Add(b);
+        foreach (var ch in t.Children) CollectBehaviours(ch, into);
     }
 
     public T AddComponent<T>() where T : Component, new() => (T)AddComponent(new T());

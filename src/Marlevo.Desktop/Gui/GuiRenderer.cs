@@ -20,7 +20,7 @@ public sealed class GuiRenderer : IGuiTextMeasurer, IDisposable
 {
     /// <summary>Glyphs every raster holds: printable ASCII, Latin-1 (× · « » °), Cyrillic, and the
     /// punctuation the texts use (— … and quotes).</summary>
-    static readonly int[] Codepoints = BuildCodepoints();
+    internal static readonly int[] Codepoints = BuildCodepoints();
 
     sealed class CachedTexture
     {
@@ -33,7 +33,7 @@ public sealed class GuiRenderer : IGuiTextMeasurer, IDisposable
     readonly Dictionary<(string? path, int px), RlFont> rasters = new();
     readonly Dictionary<EngineTexture, CachedTexture> textures = new(ReferenceEqualityComparer.Instance);
     readonly List<EngineTexture> evict = new();
-    readonly string? resourceFolder;
+    readonly string? fontFolder;
     FontLocator.Found? located;
     bool searched;
     long frame;
@@ -47,11 +47,11 @@ public sealed class GuiRenderer : IGuiTextMeasurer, IDisposable
     int measurePx;
     float measureSpacing;
 
-    /// <param name="resourceFolder">Where the app's own font files are looked for first; null: "Resources" next to the program.</param>
-    public GuiRenderer(Runtime runtime, string? resourceFolder = null)
+    /// <param name="fontFolder">Where the game's own font files are looked for first; null: "Fonts" next to the program.</param>
+    public GuiRenderer(Runtime runtime, string? fontFolder = null)
     {
         this.runtime = runtime;
-        this.resourceFolder = resourceFolder;
+        this.fontFolder = fontFolder;
         measureLine = MeasureLine;
         runtime.Gui.TextMeasurer = this;
         var previous = runtime.Resources.Resolver;
@@ -74,9 +74,12 @@ public sealed class GuiRenderer : IGuiTextMeasurer, IDisposable
     {
         if (searched) return located;
         searched = true;
-        located = FontLocator.Find(resourceFolder);
+        located = FontLocator.Find(fontFolder, out var passedOver);
         if (located == null)
-            runtime.Log.Write(LogLevel.Warning, "HudFont: no font with Latin and Cyrillic glyphs was found; using the built-in font.");
+            runtime.Log.Write(LogLevel.Warning, $"HudFont: {passedOver}, and no system font with Latin and Cyrillic glyphs was found; " +
+                                                "using the built-in font, which has no Cyrillic.");
+        else if (passedOver != null)
+            runtime.Log.Write(LogLevel.Warning, $"HudFont: {passedOver}; using the system font {located.Value.Regular}");
         else
             runtime.Log.Write(LogLevel.Info, $"HudFont: {located.Value.Regular}");
         return located;

@@ -3,8 +3,9 @@ using System.Numerics;
 namespace Marlevo.Engine.Particles;
 
 // Settings, playback and the per-frame simulation. Emitters start stopped; the runtime steps every
-// emitter once per frame (see ParticleWorld). The pool grows by doubling up to maxParticles and is
-// then reused, so a warmed emitter allocates nothing per particle or per frame.
+// emitter once per frame (see ParticleWorld). The pool is sized to maxParticles in one step, when the
+// emitter starts playing or first needs the room, and is then reused: an emitter allocates nothing per
+// particle or per frame, and never in the middle of play.
 public partial class ParticleEmitter
 {
     // ---- Main settings ---------------------------------------------------------------------
@@ -73,29 +74,26 @@ public partial class ParticleEmitter
     public void Play(bool withChildren = true)
     {
         PlaySelf();
-        if (withChildren) ForEachChildEmitter(Transform, static e => e.PlaySelf());
+        if (withChildren) ForEachChildEmitter(Transform, ChildStep.Play);
     }
 
     /// <summary>Stops emission; with <see cref="StopBehavior.StopEmittingAndClear"/> the live particles vanish too.</summary>
     public void Stop(bool withChildren = true, StopBehavior behavior = StopBehavior.StopEmitting)
     {
-        if (behavior == StopBehavior.StopEmittingAndClear)
-        {
-            StopSelf(clear: true);
-            if (withChildren) ForEachChildEmitter(Transform, static e => e.StopSelf(clear: true));
-        }
-        else
-        {
-            StopSelf(clear: false);
-            if (withChildren) ForEachChildEmitter(Transform, static e => e.StopSelf(clear: false));
-        }
+        bool clear = behavior == StopBehavior.StopEmittingAndClear;
+        StopSelf(clear);
+        if (withChildren) ForEachChildEmitter(Transform, clear ? ChildStep.StopAndClear : ChildStep.Stop);
     }
+
+    /// <summary>Sizes the pool for <see cref="maxParticles"/> now, so that the emitter never allocates later, not
+    /// even the first time it plays. Recipes call it once their settings are made.</summary>
+    public void Reserve() => EnsureCapacity(Math.Max(0, maxParticles));
 
     /// <summary>Removes every live particle; emission goes on if playing.</summary>
     public void Clear(bool withChildren = true)
     {
         count = 0;
-        if (withChildren) ForEachChildEmitter(Transform, static e => e.count = 0);
+        if (withChildren) ForEachChildEmitter(Transform, ChildStep.Clear);
     }
 
     /// <summary>Emits <paramref name="n"/> particles now from the shape, whether playing or not.</summary>
@@ -144,6 +142,7 @@ public partial class ParticleEmitter
         playing = true;
         emitting = true;
         alive = true;
+        EnsureCapacity(maxParticles);
     }
 
     void StopSelf(bool clear)
@@ -163,15 +162,28 @@ public partial class ParticleEmitter
         if (stopAction == StopAction.Destroy && Exists) SceneObject.Destroy(SceneObject);
     }
 
-    static void ForEachChildEmitter(Transform t, Action<ParticleEmitter> action)
+    enum ChildStep { Play, Stop, StopAndClear, Clear }
+
+    // What Play, Stop and Clear do to the emitters below this one; a step rather than a delegate, so that
+    // no call allocates (not even the first, which would make a static lambda's delegate).
+    static void ForEachChildEmitter(Transform t, ChildStep step)
     {
         var children = t.Children;
         for (int i = 0; i < children.Count; i++)
         {
             var comps = children[i].SceneObject.Components;
             for (int j = 0; j < comps.Count; j++)
-                if (comps[j] is ParticleEmitter e && !e.destroyed) action(e);
-            ForEachChildEmitter(children[i], action);
+            {
+                if (comps[j] is not ParticleEmitter e || e.destroyed) continue;
+                switch (step)
+                {
+                    case ChildStep.Play: e.PlaySelf(); break;
+                    case ChildStep.Stop: e.StopSelf(clear: false); break;
+                    case ChildStep.StopAndClear: e.StopSelf(clear: true); break;
+                    default: e.count = 0; break;
+                }
+            }
+            ForEachChildEmitter(children[i], step);
         }
     }
 
@@ -303,12 +315,11 @@ public partial class ParticleEmitter
         }
     }
 
+    // Straight to the emitter's maximum: growing by steps would allocate again and again while a
+    // one-shot fills up, each time an effect is played.
     void EnsureCapacity(int needed)
     {
         if (pool.Length >= needed) return;
-        int size = pool.Length;
-        while (size < needed) size *= 2;
-        size = Math.Max(needed, Math.Min(size, Math.Max(maxParticles, needed)));
-        Array.Resize(ref pool, size);
+        Array.Resize(ref pool, Math.Max(needed, maxParticles));
     }
 }

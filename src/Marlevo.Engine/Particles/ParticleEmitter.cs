@@ -29,6 +29,8 @@ public partial class ParticleEmitter : Renderer
     internal int count;
     public bool simulateInWorldSpace = true;
     public int ParticleCount => count;
+    /// <summary>Particles the pool holds without growing.</summary>
+    public int Capacity => pool.Length;
     public ReadOnlySpan<Particle> LiveParticles => pool.AsSpan(0, count);
 
     public override bool IsParticleRenderer => true;

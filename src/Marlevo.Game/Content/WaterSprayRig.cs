@@ -48,6 +48,7 @@ public static class WaterSprayRig
         ps.rateOverTimeMultiplier = 0f;
         Effects.Fade(ps, Color.White, 1f);
         Effects.Grow(ps, 1f, 3.2f);
+        ps.Reserve();
         ps.Play();
         return ps;
     }
@@ -68,6 +69,7 @@ public static class WaterSprayRig
         ps.rateOverDistanceMultiplier = 0f;
         Effects.Fade(ps, Color.White, 1f);
         Effects.Grow(ps, 1f, 2.2f);
+        ps.Reserve();
         ps.Play();
         return ps;
     }

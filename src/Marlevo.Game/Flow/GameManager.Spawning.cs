@@ -3,6 +3,7 @@ using Marlevo.Engine;
 using Marlevo.Engine.Physics;
 using Marlevo.Engine.Rendering;
 using Marlevo.Opponents;
+using Marlevo.Presentation;
 using Marlevo.World;
 
 namespace Marlevo.Flow;
@@ -140,6 +141,8 @@ public sealed partial class GameManager
             if (!balloon) o.Transform.Rotation = MathX.LookRotation(drift, Vector3.UnitY);
             figures.Add(o);
         }
+        // Bursts come one or two at a time: their confetti is ready before the first.
+        if (figures.Count > 0) Effects.Prepare(pops: 2);
     }
 
     /// <summary>A horizontal drift of <paramref name="speed"/> m/s along the direction of the point

@@ -35,6 +35,8 @@ public sealed class AirFigure : Behaviour
     float phase;
     bool popped;
     Vector3 lastPlane;
+    // A burning obstacle's fireball, made with it and played when it bursts.
+    ParticleEmitter? fire;
 
     public bool Popped => popped;
     public Vector3 Drift => drift;
@@ -53,6 +55,19 @@ public sealed class AirFigure : Behaviour
         phase = Rng.Range(0f, 10f);
         FitCapsule();
         if (player != null) lastPlane = player.Position;
+        if (burns && fire == null)
+        {
+            fire = Effects.ExplosionFire();
+            fire.SceneObject.name = "FigureFire";
+        }
+    }
+
+    /// <summary>The fireball of a burning obstacle (null for one that does not burn or before <see cref="Init"/>).</summary>
+    public ParticleEmitter? Fire => fire;
+
+    protected override void OnDestroy()
+    {
+        if (fire != null && fire.Exists) SceneObject.Destroy(fire.SceneObject);
     }
 
     /// <summary>The capsule round the model: measured on the obstacle's own axes (grown from its origin), so that
@@ -146,14 +161,12 @@ public sealed class AirFigure : Behaviour
         health?.Damage(damage);
         Effects.Pop(center, radius);
         SoundCues.Raise(burns ? SoundCue.ZeppelinBurst : SoundCue.BalloonPop, center);
-        if (burns)
+        if (burns && fire != null && fire.Exists)
         {
-            var fire = Effects.ExplosionFire();
             fire.Transform.Position = center;
             // Sized to the envelope: a zeppelin's gas burns in a ball as thick as its hull.
             fire.radius = MathF.Max(4f, 0.6f * radius);
             fire.startSize = new(MathF.Max(8f, radius), MathF.Max(16f, 2.2f * radius));
-            fire.stopAction = StopAction.Destroy;
             fire.Play();
         }
         SceneObject.SetActive(false);

@@ -195,12 +195,10 @@ public sealed class Bullets : Behaviour
     }
 
     /// <summary>Grows an emitter's particle buffer to its full size now, so that busy moments later find it
-    /// big enough and allocate nothing. Filled with blank particles rather than emitted ones, so that no
-    /// random numbers are drawn for it.</summary>
+    /// big enough and allocate nothing (no particle is emitted and no random number drawn for it).</summary>
     internal static ParticleEmitter Reserve(ParticleEmitter ps)
     {
-        ps.SetParticles(new Particle[ps.maxParticles]);
-        ps.Clear();
+        ps.Reserve();
         return ps;
     }
 

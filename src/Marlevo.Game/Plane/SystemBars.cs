@@ -23,6 +23,8 @@ public sealed class SystemBars : Behaviour
     {
         public long measured;
         public SystemBars? instance;
+        public IWindowInsets? measureFor;
+        public Action? measure;
     }
 
     static Shared S => Runtime.Current.Service<Shared>();
@@ -70,14 +72,23 @@ public sealed class SystemBars : Behaviour
         var rt = Runtime.Current;
         var window = rt.WindowInsets;
         var shared = rt.Service<Shared>();
-        window.Post(() =>
+        // One measuring task per window, made once: the check runs every two seconds for the whole game.
+        if (shared.measureFor != window || shared.measure == null)
         {
-            window.EnterImmersiveMode();
-            var (width, right) = window.MeasureVisibleFrame();
-            long packed = ((long)Math.Max(0, width) << 32) | (uint)InsetOf(width, right);
-            Interlocked.Exchange(ref shared.measured, packed);
-        });
+            shared.measureFor = window;
+            shared.measure = MeasureTask(window, shared);
+        }
+        window.Post(shared.measure);
     }
+
+    // Apart from Apply, so that what the task captures is not allocated at every call of it.
+    static Action MeasureTask(IWindowInsets window, Shared shared) => () =>
+    {
+        window.EnterImmersiveMode();
+        var (width, right) = window.MeasureVisibleFrame();
+        long packed = ((long)Math.Max(0, width) << 32) | (uint)InsetOf(width, right);
+        Interlocked.Exchange(ref shared.measured, packed);
+    };
 
     protected override void Awake() => S.instance = this;
 

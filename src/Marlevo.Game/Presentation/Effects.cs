@@ -17,6 +17,8 @@ public static class Effects
     {
         public Texture2D? softDot;
         public Material? smokeMaterial, fireMaterial;
+        // Finished one-shots kept for the next splash or pop: whales leap and balloons burst all stage long.
+        public readonly List<ParticleEmitter> splashes = new(), pops = new();
     }
 
     static Shared S => Runtime.Current.Service<Shared>();
@@ -98,6 +100,7 @@ public static class Effects
         ps.maxParticles = 90;
         Fade(ps, Color.White, 1f);
         Grow(ps, 1f, 4f);
+        ps.Reserve();
         return ps;
     }
 
@@ -113,6 +116,7 @@ public static class Effects
         ps.maxParticles = 60;
         Fade(ps, new Color(1f, 0.25f, 0.05f), 1f);
         Grow(ps, 1f, 0.3f);
+        ps.Reserve();
         return ps;
     }
 
@@ -145,41 +149,59 @@ public static class Effects
         ps.radius = 4f;
         Fade(ps, endColor, 1f);
         Grow(ps, 1f, growTo);
+        ps.Reserve();
         return ps;
     }
 
-    /// <summary>Water thrown up at <paramref name="position"/>; plays at once and removes itself.</summary>
+    /// <summary>Water thrown up at <paramref name="position"/>; plays at once. The emitter is one of a pool:
+    /// a finished splash is used again, so a splash allocates nothing once the pool has what play needs.</summary>
     public static void Splash(Vector3 position, float scale)
     {
-        var ps = Create("Splash", null, position, SmokeMaterial);
-        // The cone's axis is the local z axis: point it straight up.
-        ps.Transform.Rotation = MathX.LookRotation(Vector3.UnitY, Vector3.UnitZ);
+        var ps = Free(S.splashes) ?? NewSplash();
+        ps.Transform.Position = position;
         float root = MathF.Sqrt(MathF.Max(0f, scale));
-        ps.looping = false;
-        ps.duration = 0.5f;
-        ps.stopAction = StopAction.Destroy;
-        ps.startLifetime = new(1.2f, 2.2f);
         ps.startSpeed = new(8f * root, 18f * root);
         ps.startSize = new(2f * scale, 5f * scale);
+        ps.radius = 3f * scale;
+        ps.Play();
+    }
+
+    static ParticleEmitter NewSplash()
+    {
+        var ps = Create("Splash", null, Vector3.Zero, SmokeMaterial);
+        // The cone's axis is the local z axis: point it straight up.
+        ps.Transform.Rotation = MathX.LookRotation(Vector3.UnitY, Vector3.UnitZ);
+        ps.looping = false;
+        ps.duration = 0.5f;
+        ps.startLifetime = new(1.2f, 2.2f);
         ps.startColor = new Color(1f, 1f, 1f, 0.85f);
         ps.gravityModifier = 1f;
         ps.maxParticles = 60;
         ps.bursts.Add(new ParticleBurst(0f, 60));
         ps.shape = EmitterShape.Cone;
         ps.angle = 25f;
-        ps.radius = 3f * scale;
         Fade(ps, Color.White, 1f);
         Grow(ps, 1f, 2f);
+        ps.Reserve();
+        S.splashes.Add(ps);
+        return ps;
+    }
+
+    /// <summary>Confetti of a burst balloon or zeppelin at <paramref name="position"/>; plays at once, from a
+    /// pool like <see cref="Splash"/>.</summary>
+    public static void Pop(Vector3 position, float radius)
+    {
+        var ps = Free(S.pops) ?? NewPop();
+        ps.Transform.Position = position;
+        ps.radius = MathF.Max(0.8f * radius, 1f);
         ps.Play();
     }
 
-    /// <summary>Confetti of a burst balloon or zeppelin at <paramref name="position"/>; plays at once and removes itself.</summary>
-    public static void Pop(Vector3 position, float radius)
+    static ParticleEmitter NewPop()
     {
-        var ps = Create("Pop", null, position, SmokeMaterial);
+        var ps = Create("Pop", null, Vector3.Zero, SmokeMaterial);
         ps.looping = false;
         ps.duration = 0.3f;
-        ps.stopAction = StopAction.Destroy;
         ps.startLifetime = new(1.5f, 3f);
         ps.startSpeed = new(10f, 30f);
         ps.startSize = new(2f, 5f);
@@ -189,8 +211,33 @@ public static class Effects
         ps.gravityModifier = 0.6f;
         ps.maxParticles = 80;
         ps.bursts.Add(new ParticleBurst(0f, 80));
-        ps.radius = MathF.Max(0.8f * radius, 1f);
         Fade(ps, Color.White, 1f);
-        ps.Play();
+        ps.Reserve();
+        S.pops.Add(ps);
+        return ps;
     }
+
+    /// <summary>A pooled one-shot that has finished (its last particle gone), or null. Emitters that went with
+    /// their scene are dropped from the pool.</summary>
+    static ParticleEmitter? Free(List<ParticleEmitter> pool)
+    {
+        pool.RemoveAll(static e => !e.Exists || e.SceneObject.IsDestroying);
+        for (int i = 0; i < pool.Count; i++)
+            if (!pool[i].IsAlive) return pool[i];
+        return null;
+    }
+
+    /// <summary>Makes sure the pools hold at least <paramref name="splashes"/> splash and <paramref name="pops"/>
+    /// pop emitters, made now (stopped) rather than the first time play needs them.</summary>
+    public static void Prepare(int splashes = 0, int pops = 0)
+    {
+        var s = S;
+        Free(s.splashes);
+        Free(s.pops);
+        while (s.splashes.Count < splashes) NewSplash();
+        while (s.pops.Count < pops) NewPop();
+    }
+
+    /// <summary>Splash and pop emitters made so far in this runtime and not gone with their scene.</summary>
+    public static int PooledOneShots => S.splashes.Count + S.pops.Count;
 }

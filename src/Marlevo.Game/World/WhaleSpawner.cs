@@ -1,5 +1,6 @@
 using System.Numerics;
 using Marlevo.Engine;
+using Marlevo.Presentation;
 using Marlevo.Shared;
 
 namespace Marlevo.World;
@@ -22,14 +23,35 @@ public sealed class WhaleSpawner : Behaviour
     public float minWaterDepth = 15f;
 
     readonly List<Whale> pool = new();
+    // Whales made when the spawner starts and not sent out yet: the stage never builds one in the middle of play.
+    readonly Stack<Whale> spares = new();
     float nextSpawn;
 
-    /// <summary>Every whale made so far, active or finished.</summary>
+    /// <summary>Every whale sent out so far, active or finished.</summary>
     public IReadOnlyList<Whale> Pool => pool;
     /// <summary>Seconds left until the next attempt.</summary>
     public float NextSpawn => nextSpawn;
 
+    protected override void Start()
+    {
+        if (whaleTemplate == null) return;
+        // A leap throws up a splash at each end; the first has died down by the time the whale comes down.
+        Effects.Prepare(splashes: 2 * whaleCount);
+        for (int i = 0; i < whaleCount; i++)
+        {
+            var whale = Make(whaleTemplate);
+            whale.End();
+            spares.Push(whale);
+        }
+    }
+
     protected override void Update() => Step(Time.deltaTime);
+
+    Whale Make(ObjectTemplate template)
+    {
+        var o = template.Instantiate(Transform);
+        return o.GetComponent<Whale>() ?? throw new InvalidOperationException($"{template.Name} has no Whale.");
+    }
 
     /// <summary>Counts down to the next attempt and, when it is due and a whale is free, places one.</summary>
     public void Step(float dt)
@@ -50,8 +72,7 @@ public sealed class WhaleSpawner : Behaviour
 
         if (free == null)
         {
-            var o = whaleTemplate.Instantiate(Transform);
-            free = o.GetComponent<Whale>() ?? throw new InvalidOperationException($"{whaleTemplate.Name} has no Whale.");
+            free = spares.TryPop(out var spare) ? spare : Make(whaleTemplate);
             pool.Add(free);
         }
         var d = Rng.InsideUnitCircle;

@@ -5,15 +5,28 @@ namespace Marlevo.Desktop.Tests.Gui;
 public class FontLocatorTests
 {
     [Fact]
-    public void A_font_in_the_app_resources_wins()
+    public void A_sound_font_in_the_given_folder_wins_and_a_damaged_one_does_not()
     {
         string dir = Directory.CreateTempSubdirectory("marlevo-fonts").FullName;
         try
         {
-            File.WriteAllBytes(Path.Combine(dir, "HudFont.ttf"), [0]);
+            string regular = Path.Combine(dir, FontLocator.RegularFile), bold = Path.Combine(dir, FontLocator.BoldFile);
+            File.Copy(Path.Combine(FontLocator.ShippedFolder, FontLocator.RegularFile), regular);
             var found = FontLocator.Find(dir);
-            Assert.Equal(Path.Combine(dir, "HudFont.ttf"), found?.Regular);
-            Assert.Null(found?.Bold);
+            Assert.Equal((regular, (string?)null, true), (found?.Regular, found?.Bold, found?.Shipped ?? false));
+
+            // A bold face that is no font is left out; the regular one still wins.
+            File.WriteAllBytes(bold, [0]);
+            Assert.Equal((regular, (string?)null), (FontLocator.Find(dir)?.Regular, FontLocator.Find(dir)?.Bold));
+            File.Copy(Path.Combine(FontLocator.ShippedFolder, FontLocator.BoldFile), bold, overwrite: true);
+            Assert.Equal(bold, FontLocator.Find(dir)?.Bold);
+
+            // One byte where the font should be: not used, whatever else is found.
+            File.WriteAllBytes(regular, [0]);
+            found = FontLocator.Find(dir, out var passedOver);
+            Assert.NotEqual(regular, found?.Regular);
+            Assert.False(found?.Shipped ?? false);
+            Assert.Equal($"the shipped font {regular} is not a font (1 bytes)", passedOver);
         }
         finally { Directory.Delete(dir, true); }
     }

@@ -106,4 +106,46 @@ public class SceneTests
         Assert.Equal(1700, total);
         Assert.Equal(["Child 0", "Child 1", "Child 2", "Child 3"], root.Transform.Children.Select(c => c.name));
     }
+
+    sealed class Switcher : Behaviour
+    {
+        public readonly List<string> calls = new();
+        // Switched on or off, this one switches another object the same way: the switch happens inside a switch.
+        public SceneObject? alsoSwitch;
+        protected internal override void OnEnable() { calls.Add("on"); alsoSwitch?.SetActive(true); }
+        protected internal override void OnDisable() { calls.Add("off"); alsoSwitch?.SetActive(false); }
+    }
+
+    [Fact]
+    public void Switching_objects_on_and_off_reaches_every_behaviour_below_even_from_inside_a_switch_and_allocates_nothing()
+    {
+        _ = new Runtime { ThrowOnCallbackError = true };
+        var root = new SceneObject("Root");
+        var child = new SceneObject("Child");
+        child.Transform.SetParent(root.Transform, false);
+        var leaf = new SceneObject("Leaf");
+        leaf.Transform.SetParent(child.Transform, false);
+        var other = new SceneObject("Other");
+        var top = root.AddComponent<Switcher>();
+        var low = leaf.AddComponent<Switcher>();
+        var far = other.AddComponent<Switcher>();
+        low.alsoSwitch = other;
+        foreach (var s in (Switcher[])[top, low, far]) s.calls.Clear();
+
+        root.SetActive(false);
+        Assert.All((Switcher[])[top, low, far], s => Assert.Equal(["off"], s.calls));
+        Assert.False(other.ActiveSelf);
+        root.SetActive(true);
+        Assert.All((Switcher[])[top, low, far], s => Assert.Equal(["off", "on"], s.calls));
+
+        foreach (var s in (Switcher[])[top, low, far]) s.calls.Capacity = 1000;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++)
+        {
+            root.SetActive(false);
+            root.SetActive(true);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(202, far.calls.Count);
+    }
 }

@@ -318,4 +318,37 @@ public class ParticleEmitterTests
         for (int i = 0; i < 100; i++) rt.Particles.Simulate(Dt, new Vector3(0, -9.81f, 0));
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
+
+    // The pool is sized to the emitter's maximum in one step: when reserved, when played, or the first time it
+    // needs room, and never again, however often a one-shot is played.
+    [Theory]
+    [InlineData("reserve")]
+    [InlineData("play")]
+    [InlineData("emit")]
+    public void The_pool_is_sized_to_the_maximum_once_and_never_grows_after(string how)
+    {
+        var (rt, e) = Make(e => { e.maxParticles = 300; e.looping = false; e.duration = 0.2f; e.startLifetime = 0.5f; });
+        e.bursts.Add(new ParticleBurst(0f, 300));
+        switch (how)
+        {
+            case "reserve": e.Reserve(); break;
+            case "play": e.Play(); break;
+            default: e.Emit(20); break; // more than a new pool's first room
+        }
+        Assert.Equal(300, e.Capacity);
+        rt.Run(61, Dt); // the runtime's own first frames
+        var seen = new (int count, bool alive)[5];
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < seen.Length; i++)
+        {
+            e.Play();
+            rt.Run(1, Dt);
+            seen[i].count = e.ParticleCount;
+            rt.Run(60, Dt);
+            seen[i].alive = e.IsAlive;
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.All(seen, s => Assert.Equal((300, false), s));
+        Assert.Equal(300, e.Capacity);
+    }
 }

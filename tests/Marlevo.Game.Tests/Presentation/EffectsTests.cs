@@ -130,7 +130,7 @@ public class EffectsTests
     [InlineData(0.5f, 1f)]
     [InlineData(10f, 8f)]
     [InlineData(1.25f, 1f)]
-    public void Pop_bursts_from_a_sphere_and_removes_itself(float radius, float sphere)
+    public void Pop_bursts_from_a_sphere_and_ends_without_a_trace(float radius, float sphere)
     {
         var rt = NewRuntime();
         var at = new Vector3(5f, 60f, -8f);
@@ -155,14 +155,14 @@ public class EffectsTests
         // Colours drawn along the gradient: reds and yellows as well as blues.
         Assert.Contains(ps.LiveParticles.ToArray(), p => p.startColor.b > 0.8f);
         Assert.Contains(ps.LiveParticles.ToArray(), p => p.startColor.r > 0.95f && p.startColor.b < 0.3f);
-        Assert.True(rt.RunUntil(() => !ps.SceneObject.Exists, 5f, Dt));
-        Assert.DoesNotContain(ps, rt.Particles.Emitters);
+        Assert.True(rt.RunUntil(() => !ps.IsAlive, 5f, Dt));
+        Assert.Equal(0, ps.ParticleCount);
     }
 
     [Theory]
     [InlineData(1f)]
     [InlineData(4f)]
-    public void Splash_throws_water_up_from_a_cone_and_removes_itself(float scale)
+    public void Splash_throws_water_up_from_a_cone_and_ends_without_a_trace(float scale)
     {
         var rt = NewRuntime();
         var at = new Vector3(-20f, 0f, 40f);
@@ -186,6 +186,78 @@ public class EffectsTests
         // Full gravity brings the water back down.
         rt.Run(100, Dt);
         Assert.Contains(ps.LiveParticles.ToArray(), p => p.velocity.Y < 0f);
-        Assert.True(rt.RunUntil(() => !ps.SceneObject.Exists, 4f, Dt));
+        Assert.True(rt.RunUntil(() => !ps.IsAlive, 4f, Dt));
+        Assert.Equal(0, ps.ParticleCount);
+    }
+
+    public static TheoryData<string> OneShots => new() { "Splash", "Pop" };
+
+    static void Play(string name, Vector3 at, float size)
+    {
+        if (name == "Splash") Effects.Splash(at, size);
+        else Effects.Pop(at, size);
+    }
+
+    // Splashes and pops come from a pool: one still playing is never taken over, a finished one is played
+    // again where it is next wanted, with that call's size, and once the pool has what play needs a new
+    // one allocates nothing.
+    [Theory]
+    [MemberData(nameof(OneShots))]
+    public void One_shots_are_pooled_and_used_again_once_finished(string name)
+    {
+        var rt = NewRuntime();
+        Play(name, new Vector3(0f, 0f, 0f), 1f);
+        rt.Run(1, Dt);
+        Play(name, new Vector3(50f, 0f, 0f), 1f);
+        rt.Run(1, Dt);
+        var two = rt.Particles.Emitters.Where(e => e.name == name).ToArray();
+        Assert.Equal(2, two.Length);
+        Assert.All(two, e => Assert.True(e.IsAlive));
+        Assert.NotEqual(two[0].Transform.Position, two[1].Transform.Position);
+
+        Assert.True(rt.RunUntil(() => two.All(e => !e.IsAlive), 5f, Dt));
+        var at = new Vector3(-30f, 2f, 70f);
+        Play(name, at, 4f);
+        Assert.Equal(2, rt.Particles.Emitters.Count(e => e.name == name));
+        var again = Assert.Single(two, e => e.IsAlive);
+        Assert.Equal(at, again.Transform.Position);
+        Assert.Equal(name == "Splash" ? 12f : 3.2f, again.radius, 4);
+        rt.Run(1, Dt);
+        Assert.Equal(again.maxParticles, again.ParticleCount);
+        Assert.All(again.LiveParticles.ToArray(), p => Assert.True(Vector3.Distance(at, p.position) < 20f));
+
+        Assert.True(rt.RunUntil(() => two.All(e => !e.IsAlive), 5f, Dt));
+        var busy = new int[4];
+        void Round(int i)
+        {
+            Play(name, new Vector3(10f * i, 0f, 0f), 1f);
+            Play(name, new Vector3(10f * i, 0f, 30f), 1f);
+            busy[i] = (two[0].IsAlive ? 1 : 0) + (two[1].IsAlive ? 1 : 0);
+            rt.Run(240, Dt);
+        }
+        Round(0); // the same calls once before counting, so that nothing is done for the first time while counted
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 1; i < busy.Length; i++) Round(i);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(2, rt.Particles.Emitters.Count(e => e.name == name));
+        Assert.All(busy, b => Assert.Equal(2, b));
+        Assert.Equal(0, allocated);
+    }
+
+    [Fact]
+    public void Pooled_one_shots_that_went_with_their_scene_are_not_used_again()
+    {
+        var rt = NewRuntime();
+        Effects.Splash(Vector3.Zero, 1f);
+        var first = Only(rt, "Splash");
+        rt.Run(300, Dt);
+        Assert.False(first.IsAlive);
+        SceneObject.Destroy(first.SceneObject);
+        rt.Run(1, Dt);
+        Effects.Splash(Vector3.One, 1f);
+        var second = Only(rt, "Splash");
+        Assert.NotSame(first, second);
+        Assert.True(second.IsPlaying);
+        Assert.Equal(1, Effects.PooledOneShots);
     }
 }

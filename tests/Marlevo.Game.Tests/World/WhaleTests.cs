@@ -58,7 +58,9 @@ public class WhaleTests
             return t;
         }
 
-        public int Splashes() => rt.Scenes.FindAll<ParticleEmitter>().Count(e => e.name == "Splash");
+        // Splash emitters are pooled and used again, so a new splash is one that began in the last frame.
+        public int SplashesJustStarted() => rt.Scenes.FindAll<ParticleEmitter>()
+            .Count(e => e.name == "Splash" && e.IsEmitting && e.PlaybackTime <= Dt * 1.01f);
     }
 
     [Fact]
@@ -145,12 +147,10 @@ public class WhaleTests
         int phase = 0, leaps = 0, splashes = 0;
         float phaseStart = 0f, peak = float.MinValue;
         var durations = new List<(int phase, float length)>();
-        int splashesBefore = w.Splashes();
         float length = w.Visit(whale, () =>
         {
             peak = MathF.Max(peak, whale.Transform.Position.Y);
-            if (w.Splashes() > splashesBefore) splashes++;
-            splashesBefore = w.Splashes();
+            splashes += w.SplashesJustStarted();
             if (whale.Finished || whale.BreachPhase == phase) return;
             durations.Add((phase, whale.VisitTime - phaseStart));
             phaseStart = whale.VisitTime;

@@ -96,6 +96,7 @@ public static class WhaleModel
         ps.bursts.Add(new ParticleBurst(0f, 50));
         Effects.Fade(ps, Color.White, 1f);
         Effects.Grow(ps, 1f, 3.5f);
+        ps.Reserve();
         return ps;
     }
 
