@@ -47,7 +47,13 @@ public sealed class MainScene : SceneBuilder
 
         var overlay = new SceneObject("Overlay", scene);
         overlay.AddComponent<GameHUD>();
-        overlay.AddComponent<FlightHUD>(h => h.airplane = plane);
+        overlay.AddComponent<FlightHUD>(h =>
+        {
+            h.airplane = plane;
+            h.cockpitPanelTop = FloatPlaneModel.PanelTopCentre;
+            h.cockpitPanelHalfWidth = FloatPlaneModel.PanelHalfWidth;
+            h.cockpitPanelHeight = FloatPlaneModel.PanelHeight;
+        });
         overlay.AddComponent<SaveWarning>();
 
         var whales = new SceneObject("Whales", scene);
@@ -178,7 +184,7 @@ public sealed class MainScene : SceneBuilder
         cam.Transform.Position = plane.TransformPoint(new Vector3(0f, 3.5f, -14f));
         cam.Transform.Rotation = MathX.LookRotation(plane.Position - cam.Transform.Position, Vector3.UnitY);
         cam.AddComponent<Camera>(c => { c.fieldOfView = 60f; c.nearClip = 0.3f; c.farClip = 9000f; });
-        cam.AddComponent<FlightCamera>(f => f.target = plane);
+        cam.AddComponent<FlightCamera>(f => { f.target = plane; f.cockpitOffset = FloatPlaneModel.PilotEye; });
         // The sea grid follows what the player looks at.
         ocean.SceneObject.AddComponent<OceanFollow>(f => f.target = cam.Transform);
     }
