@@ -95,7 +95,7 @@ public class LocTests
     [Fact]
     public void Table_is_complete_in_both_languages_and_every_text_formats()
     {
-        Assert.Equal(79, Loc.Strings.Count);
+        Assert.Equal(86, Loc.Strings.Count);
         var args = new object[] { 1, 2, 3 };
         foreach (var (key, (en, ru)) in Loc.Strings)
         {

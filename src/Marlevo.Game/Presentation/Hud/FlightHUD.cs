@@ -118,7 +118,7 @@ public sealed class FlightHUD : Behaviour
 
     /// <summary>Where the panel's face is on screen, in GUI units: its top edge and sides projected through the
     /// main camera, to the bottom of the screen. Without a face (or one out of view), the bottom quarter.</summary>
-    Rect PanelRect(AirplaneController plane, int w, int h, float s)
+    internal Rect PanelRect(AirplaneController plane, int w, int h, float s)
     {
         float gw = w / s, gh = h / s;
         var fallback = new Rect(0, 0.76f * gh, gw, 0.24f * gh);
