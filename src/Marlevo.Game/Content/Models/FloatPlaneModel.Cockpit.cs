@@ -30,11 +30,9 @@ public static partial class FloatPlaneModel
         b.slot = Cabin;
         b.Quad(new(-hw, top, z), new(hw, top, z), new(hw, bottom, z), new(-hw, bottom, z), -Vector3.UnitZ);
 
-        // Glare shield: a thin rounded lip along the panel's top and a hood that falls away forwards, out of
-        // the pilot's sight behind the lip.
+        // Glare shield: a thin rounded lip along the panel's top; what lies beyond it is out of the pilot's sight.
         b.slot = Dark;
         b.Tube(new(-hw, top, z - 0.01f), new(hw, top, z - 0.01f), 0.022f, 10);
-        b.Quad(new(-hw, top + 0.02f, z), new(hw, top + 0.02f, z), new(hw, top - 0.17f, z + 0.32f), new(-hw, top - 0.17f, z + 0.32f), Vector3.UnitY);
 
         // The windscreen's frame beyond it: a slim pillar up each side to a header bar along the top of the view.
         b.slot = Cabin;

@@ -82,17 +82,17 @@ public sealed class CockpitPanel
         float cy = panel.y + 8f + radius;
         float Cx(int i) => panel.x + slot * (i + 0.5f);
 
-        Dial(new Vector2(Cx(0), cy), radius, DialAngle(r.SpeedKmh, 0f, SpeedScale), 9, null, "km/h");
+        Dial(new Vector2(Cx(0), cy), radius, DialAngle(r.SpeedKmh, 0f, SpeedScale), 9, null, null);
         Caption(Cx(0), cy + radius, slot, speedText.Get("speed", r.SpeedKmh));
-        Dial(new Vector2(Cx(1), cy), radius, AltimeterAngle(r.AltitudeM), 10, null, "×100 m", full: true);
+        Dial(new Vector2(Cx(1), cy), radius, AltimeterAngle(r.AltitudeM), 10, null, null, full: true);
         Caption(Cx(1), cy + radius, slot, altitudeText.Get("altitude", r.AltitudeM));
-        Dial(new Vector2(Cx(2), cy), radius, ClimbAngle(r.ClimbMps), 0, null, "m/s");
+        Dial(new Vector2(Cx(2), cy), radius, ClimbAngle(r.ClimbMps), 0, null, null);
         ClimbMarks(new Vector2(Cx(2), cy), radius);
         // The vertical speed shows a decimal, which the cached texts do not keep: formatted each pass.
         Caption(Cx(2), cy + radius, slot, Loc.T("vertical", r.ClimbMps));
         Compass(new Vector2(Cx(3), cy), radius, r.HeadingDeg);
         Caption(Cx(3), cy + radius, slot, headingText.Get("heading", MathF.Round(r.HeadingDeg) % 360f));
-        Dial(new Vector2(Cx(4), cy), radius, DialAngle(r.AoaDeg, AoaMin, AoaMax), 8, Zones(AoaMin, AoaMax, 15f, AoaMax, ZoneRed), "AoA");
+        Dial(new Vector2(Cx(4), cy), radius, DialAngle(r.AoaDeg, AoaMin, AoaMax), 8, Zones(AoaMin, AoaMax, 15f, AoaMax, ZoneRed), null);
         Caption(Cx(4), cy + radius, slot, aoaText.Get("aoa", r.AoaDeg));
         Throttle(Cx(5), cy, radius, r.Throttle);
         Caption(Cx(5), cy + radius, slot, throttleText.Get("throttle", r.Throttle * 100f));
@@ -123,7 +123,7 @@ public sealed class CockpitPanel
         Gui.DrawTexture(rect, ring, BezelColor);
     }
 
-    void Dial(Vector2 c, float radius, float needle, int ticks, (float from, float to, Color color)? zone, string unit, bool full = false)
+    void Dial(Vector2 c, float radius, float needle, int ticks, (float from, float to, Color color)? zone, string? unit, bool full = false)
     {
         Bezel(c, radius);
         var kept = Gui.matrix;
@@ -141,7 +141,8 @@ public sealed class CockpitPanel
             Gui.DrawTexture(new Rect(c.X - 1f, c.Y - radius + 4f, 2f, radius * 0.18f), Texture2D.White, Tick);
             Gui.matrix = kept;
         }
-        Gui.Label(new Rect(c.X - radius, c.Y + radius * 0.28f, 2f * radius, 16f), unit, face);
+        // Units are in the captions below; only a dial whose caption reads otherwise names itself.
+        if (unit != null) Gui.Label(new Rect(c.X - radius, c.Y + radius * 0.28f, 2f * radius, 16f), unit, face);
         Needle(c, radius, needle, NeedleWhite);
     }
 
