@@ -104,7 +104,7 @@ public sealed class CockpitPanel
         if (r.OnWater)
         {
             caption.normal.textColor = Lamp;
-            Gui.Label(new Rect(panel.x + 8f, panel.y - 22f, slot * 2f, 20f), Loc.T("on_water"), caption);
+            Gui.Label(new Rect(panel.x + panel.width - slot * 2f - 8f, panel.y - 22f, slot * 2f, 20f), Loc.T("on_water"), caption);
             caption.normal.textColor = Color.White;
         }
     }
