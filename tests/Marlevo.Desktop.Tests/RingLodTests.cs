@@ -93,7 +93,7 @@ public class RingLodTests
             Assert.Equal(MathF.Max(tubePx, RingLod.MinBandPixels) + 1f, widthPx, 2);
             Assert.Equal(p.halfPixels * 2f, widthPx, 2);
             Assert.InRange(p.coverage, 0f, 1f);
-            Assert.Equal(MathF.Min(1f, tubePx / RingLod.MinBandPixels), p.coverage, 3);
+            Assert.Equal(MathF.Sqrt(MathF.Min(1f, tubePx / RingLod.MinBandPixels)), p.coverage, 3);
             Assert.True(p.tubeFraction is > 0f and < 1f, "the feather lies outside the tube's profile");
         }
     }

@@ -5,15 +5,15 @@ namespace Marlevo.Desktop.Rendering;
 /// <summary>How a ring is drawn at a distance. Near, where its tube is several pixels wide, it is the real lit
 /// torus. Beyond that a torus without anti-aliasing breaks up into dots on software GL, so it becomes a soft band
 /// along its centre line, turned to face the camera, shaded as the tube it stands for, with a one-pixel feathered
-/// edge and never thinner than <see cref="MinBandPixels"/> (a thinner tube is drawn that wide and as faint as the
-/// part of the pixel it would cover). The band has as many segments as its size on screen needs, and far rings
+/// edge and never thinner than <see cref="MinBandPixels"/> (a thinner tube is drawn that wide and fainter, by the
+/// square root of the share of the width it would cover). The band has as many segments as its size on screen needs, and far rings
 /// fade towards <see cref="FarOpacity"/> so that hundreds of them read as a light haze of markers, not clutter.</summary>
 static class RingLod
 {
     /// <summary>A tube at least this many pixels wide on screen is drawn as the mesh.</summary>
     public const float MeshMinTubePixels = 6f;
     /// <summary>The narrowest band drawn, in pixels (without its feather).</summary>
-    public const float MinBandPixels = 1.25f;
+    public const float MinBandPixels = 1.75f;
     /// <summary>Metres: full strength up to the start, fading to <see cref="FarOpacity"/> at the end.</summary>
     public const float FadeStart = 1500f, FadeEnd = 4500f;
     public const float FarOpacity = 0.45f;
@@ -61,7 +61,8 @@ static class RingLod
         /// <summary>The drawn half width without the feather as a fraction of <see cref="halfPixels"/>: where
         /// the tube's profile ends, so that a band shades as the whole tube even when drawn wider than it.</summary>
         public float tubeFraction;
-        /// <summary>How much of the drawn width the tube covers: below 1 for a tube thinner than a band may be.</summary>
+        /// <summary>Strength for a tube thinner than a band may be: the square root of the share of the drawn
+        /// width it covers (1 for a tube at least as wide).</summary>
         public float coverage;
     }
 
@@ -97,7 +98,8 @@ static class RingLod
                 side = side,
                 halfPixels = halfPx,
                 tubeFraction = drawnPx * 0.5f / halfPx,
-                coverage = tubePx / drawnPx,
+                // The square root keeps a thin ring as easy to see as its aliased pixels were, spread evenly.
+                coverage = MathF.Sqrt(tubePx / drawnPx),
             };
         }
     }
