@@ -43,6 +43,7 @@ public sealed class SceneRenderer : IDisposable
     readonly Dictionary<string, MaterialProgram> programOf = new(StringComparer.Ordinal);
     readonly FrameContext frame = new();
     readonly TracerBatcher tracers = new();
+    readonly RingBatcher rings = new();
 
     readonly List<(MeshRenderer r, MaterialProgram p, float key)> opaque = new(), transparent = new(), backdrop = new();
     readonly List<(ParticleEmitter e, float key)> emitters = new();
@@ -119,7 +120,9 @@ public sealed class SceneRenderer : IDisposable
         }
         Rlgl.EnableBackfaceCulling();
 
-        // Transparent meshes back to front, then particles; both test depth but do not write it.
+        // Far rings as soft bands, then transparent meshes back to front (the rings' glints among them), then
+        // particles; all test depth but do not write it.
+        f.Stats.DrawCalls += rings.Draw(f);
         foreach (var (r, p, _) in transparent) DrawRenderer(f, r, p);
         sprite.DrawParticles(f, emitters);
         f.Stats.DrawCalls += tracers.Draw(textures, f.CamPos, f.CamForward, f.CamRight, f.PixelsPerRadian, f.Fog) > 0 ? 1 : 0;
@@ -150,6 +153,7 @@ public sealed class SceneRenderer : IDisposable
     {
         opaque.Clear(); transparent.Clear(); backdrop.Clear(); emitters.Clear();
         tracers.BeginFrame();
+        rings.BeginFrame();
         foreach (var list in groups.Values) list.Clear();
         if (groups.Count > 256) groups.Clear();
         var renderers = f.World.Renderers;
@@ -164,6 +168,7 @@ public sealed class SceneRenderer : IDisposable
             }
             if (r is not MeshRenderer { mesh: not null, material: { } m } mr) continue;
             if (TracerBatcher.IsStreak(mr)) { tracers.Collect(mr); continue; }
+            if (RingBatcher.IsRing(mr) && rings.TakeFar(f, mr)) continue;
             var program = ProgramFor(m);
             var b = mr.WorldBounds;
             bool blended = m.blend != EngineBlend.Opaque || mr.billboard;
@@ -259,6 +264,7 @@ public sealed class SceneRenderer : IDisposable
         foreach (var p in programs) p.Dispose();
         sky.Dispose();
         tracers.Dispose();
+        rings.Dispose();
     }
 }
 

@@ -10,6 +10,9 @@ public static class ShaderNames
     public const string Terrain = "Terrain";
     /// <summary>The wave-displaced sea, coloured by the water's depth, reflecting the sky.</summary>
     public const string Ocean = "Ocean";
+    /// <summary>A ring: a torus in its local x-y plane, lit as <see cref="Lit"/> near and drawn as a soft band
+    /// facing the camera far away, where a thin tube would break up into dots.</summary>
+    public const string Ring = "Ring";
 
     // Unlit, alpha-blended or additive sprites, points and particles, under any of these names.
     public const string Sprite = "Sprite";

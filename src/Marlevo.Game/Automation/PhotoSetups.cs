@@ -62,6 +62,7 @@ public sealed partial class PhotoSetup
         new("glint", "rings glinting in the evening sun (level 2)",
             (rt, i) => LookAtRing(rt, i, RingKind.Gold, low: true, distance: 160f), rt => rt.Prefs.SetInt(GameManager.StageKey, 2)),
         new("night", "the full-moon level (level 3)", (_, _) => { }, rt => rt.Prefs.SetInt(GameManager.StageKey, 3)),
+        .. RingFieldSets(),
         .. Screens(),
         .. WaterShots.Pieces.Select(p => new PhotoSetup(p.Name, p.About, p.Frame)),
         .. FighterSets(),

@@ -49,7 +49,13 @@ public sealed class MainScene : SceneBuilder
 
         var overlay = new SceneObject("Overlay", scene);
         overlay.AddComponent<GameHUD>();
-        overlay.AddComponent<FlightHUD>(h => h.airplane = plane);
+        overlay.AddComponent<FlightHUD>(h =>
+        {
+            h.airplane = plane;
+            h.cockpitPanelTop = FloatPlaneModel.PanelTopCentre;
+            h.cockpitPanelHalfWidth = FloatPlaneModel.PanelHalfWidth;
+            h.cockpitPanelHeight = FloatPlaneModel.PanelHeight;
+        });
         overlay.AddComponent<SaveWarning>();
         overlay.AddComponent<GameMenus>();
 
@@ -121,16 +127,22 @@ public sealed class MainScene : SceneBuilder
         return model;
     }
 
-    /// <summary>The blurred disc a spinning propeller shows: see-through, both faces, off until it spins up.</summary>
+    /// <summary>The blurred disc a spinning propeller shows: faint, unlit, both faces, off until it spins up.</summary>
     static MeshRenderer PropellerDisc(Transform propeller)
     {
         var o = new SceneObject("PropellerDisc", propeller.SceneObject.Scene);
         o.Transform.SetParent(propeller, false);
-        var mat = new Material(ShaderNames.Lit, "PropellerDisc") { color = new Color(0.12f, 0.12f, 0.13f, 0.24f), blend = BlendMode.AlphaBlend, renderQueue = 3000 };
-        mat.SetFloat(ShaderProps.Smoothness, 0.2f);
+        var built = o.Runtime.Service<Built>();
+        var mat = new Material(ShaderNames.Sprite, "PropellerDisc")
+        {
+            color = Color.White,
+            mainTexture = built.propellerBlur ??= PropellerBlur.MakeDiscTexture(),
+            blend = BlendMode.AlphaBlend,
+            renderQueue = 3000,
+        };
         return o.AddComponent<MeshRenderer>(r =>
         {
-            r.mesh = o.Runtime.Service<Built>().propellerDisc ??= DiscMesh(FloatPlaneModel.PropellerRadius, 40);
+            r.mesh = built.propellerDisc ??= DiscMesh(FloatPlaneModel.PropellerRadius, 40);
             r.material = mat;
             r.castShadows = false;
             r.enabled = false;
@@ -138,17 +150,20 @@ public sealed class MainScene : SceneBuilder
     }
 
     /// <summary>Meshes made once per runtime and shared by every plane in it.</summary>
-    sealed class Built { public Mesh? propellerDisc; }
+    sealed class Built { public Mesh? propellerDisc; public Texture2D? propellerBlur; }
 
     static Mesh DiscMesh(float radius, int segments)
     {
         var v = new Vector3[segments + 1];
         var n = new Vector3[segments + 1];
+        var uv = new Vector2[segments + 1];
         v[0] = Vector3.Zero;
+        uv[0] = new Vector2(0.5f, 0.5f);
         for (int i = 0; i < segments; i++)
         {
             float a = i * MathF.Tau / segments;
             v[i + 1] = new Vector3(MathF.Cos(a) * radius, MathF.Sin(a) * radius, 0f);
+            uv[i + 1] = new Vector2(0.5f + 0.5f * MathF.Cos(a), 0.5f + 0.5f * MathF.Sin(a));
         }
         Array.Fill(n, -Vector3.UnitZ);
         var idx = new List<int>();
@@ -157,7 +172,7 @@ public sealed class MainScene : SceneBuilder
             int a = i + 1, b = (i + 1) % segments + 1;
             idx.AddRange([0, a, b, 0, b, a]); // both faces
         }
-        var m = new Mesh("Propeller Disc") { vertices = v, normals = n, indices = idx.ToArray() };
+        var m = new Mesh("Propeller Disc") { vertices = v, normals = n, uv = uv, indices = idx.ToArray() };
         return m.Finish(computeNormals: false);
     }
 
@@ -183,7 +198,7 @@ public sealed class MainScene : SceneBuilder
         cam.Transform.Position = plane.TransformPoint(new Vector3(0f, 3.5f, -14f));
         cam.Transform.Rotation = MathX.LookRotation(plane.Position - cam.Transform.Position, Vector3.UnitY);
         cam.AddComponent<Camera>(c => { c.fieldOfView = 60f; c.nearClip = 0.3f; c.farClip = 9000f; });
-        cam.AddComponent<FlightCamera>(f => f.target = plane);
+        cam.AddComponent<FlightCamera>(f => { f.target = plane; f.cockpitOffset = FloatPlaneModel.PilotEye; });
         // The sea grid follows what the player looks at.
         ocean.SceneObject.AddComponent<OceanFollow>(f => f.target = cam.Transform);
     }

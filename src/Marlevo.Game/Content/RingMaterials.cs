@@ -4,8 +4,9 @@ using Marlevo.Flow;
 
 namespace Marlevo.Content;
 
-/// <summary>The scene's three ring materials. Plain lit metal with a faint glow of their own colour, so that
-/// rings read at a distance; levels that ask for glints make copies that are fully metallic and shinier.</summary>
+/// <summary>The scene's three ring materials. Lit metal with a faint glow of their own colour, so that rings read
+/// at a distance; levels that ask for glints make copies that are fully metallic and shinier. Their shader is the
+/// ring's own: the lit torus near, a soft band far away.</summary>
 public static class RingMaterials
 {
     public static Material Gold() => Make("Gold Ring", new Color(1f, 0.78f, 0.18f), 0.7f, 0.85f, new Color(0.30f, 0.20f, 0.03f));
@@ -22,7 +23,7 @@ public static class RingMaterials
 
     static Material Make(string name, Color albedo, float smoothness, float metallic, Color emission)
     {
-        var m = new Material(ShaderNames.Lit, name) { color = albedo };
+        var m = new Material(ShaderNames.Ring, name) { color = albedo };
         m.SetFloat(ShaderProps.Smoothness, smoothness);
         m.SetFloat(ShaderProps.Metallic, metallic);
         m.SetColor(ShaderProps.EmissionColor, emission);

@@ -116,6 +116,61 @@ public class FloatPlaneModelTests
         Assert.Contains(ra, r => r.material!.name == "PlaneGlass" && r.material.GetFloat("_Smoothness") > 0.9f);
     }
 
+    [Fact]
+    public void The_cockpit_faces_the_pilot_and_carries_the_panel_face_the_instruments_are_drawn_on()
+    {
+        var (plane, _) = Build();
+        var cockpit = plane.Transform.FindDeep("Cockpit")!.SceneObject;
+        var renderers = cockpit.GetComponentsInChildren<MeshRenderer>();
+        Assert.NotEmpty(renderers);
+        var eye = FloatPlaneModel.PilotEye;
+        int big = 0;
+        foreach (var r in renderers)
+            foreach (var t in MeshChecks.Triangles(r.mesh!))
+            {
+                var front = Vector3.Cross(t.b - t.a, t.c - t.a);
+                // The broad surfaces (panel, hood, roof, walls) must show their fronts to the seat: from
+                // inside the fuselage nothing else is drawn.
+                if (front.Length() / 2f < 0.05f) continue;
+                big++;
+                var toEye = eye - (t.a + t.b + t.c) / 3f;
+                Assert.True(Vector3.Dot(front, toEye) > 0f, $"a {r.material!.name} surface turns its back on the pilot");
+            }
+        Assert.True(big >= 6, $"{big} broad surfaces");
+        var p = FloatPlaneModel.PanelTopCentre;
+        var corners = renderers.SelectMany(r => r.mesh!.vertices).ToList();
+        foreach (var corner in new[] { p - new Vector3(FloatPlaneModel.PanelHalfWidth, 0, 0), p + new Vector3(FloatPlaneModel.PanelHalfWidth, 0, 0),
+                     p - new Vector3(FloatPlaneModel.PanelHalfWidth, FloatPlaneModel.PanelHeight, 0) })
+            Assert.Contains(corners, v => Vector3.Distance(v, corner) < 1e-4f);
+        // The seat is inside the fuselage, behind the windscreen.
+        Assert.True(eye.Z is > 3.2f and < 4.1f && eye.Y is > 0.8f and < 1.25f, $"eye at {eye}");
+    }
+
+    [Fact]
+    public void From_the_seat_neither_propeller_nor_the_wing_is_in_view()
+    {
+        var (plane, parts) = Build();
+        var eye = FloatPlaneModel.PilotEye;
+        // The cockpit view looks along the nose with a 60° field; on a 16:9 screen it reaches about 45.7° to either side.
+        float tanV = MathF.Tan(30f * MathX.Deg2Rad), tanH = tanV * 16f / 9f;
+        bool InView(Vector3 p)
+        {
+            var d = p - eye;
+            return d.Z > 0.3f && MathF.Abs(d.X) < d.Z * tanH && MathF.Abs(d.Y) < d.Z * tanV;
+        }
+        foreach (var prop in new[] { parts.PropellerL, parts.PropellerR })
+            for (int k = 0; k < 36; k++)
+            {
+                // The whole disc the blades sweep, not only where they stand now.
+                float a = k * MathF.Tau / 36f;
+                var rim = prop.TransformPoint(new Vector3(MathF.Cos(a), MathF.Sin(a), 0f) * FloatPlaneModel.PropellerRadius);
+                Assert.False(InView(plane.Transform.InverseTransformPoint(rim)), $"propeller disc seen at {rim}");
+            }
+        var wing = plane.Transform.FindDeep("Wing")!.SceneObject;
+        foreach (var r in wing.GetComponentsInChildren<MeshRenderer>())
+            Assert.DoesNotContain(r.mesh!.vertices, v => InView(v));
+    }
+
     static bool Inside(Vector3 p, Vector3 c, Vector3 s) =>
         MathF.Abs(p.X - c.X) <= s.X / 2 && MathF.Abs(p.Y - c.Y) <= s.Y / 2 && MathF.Abs(p.Z - c.Z) <= s.Z / 2;
 

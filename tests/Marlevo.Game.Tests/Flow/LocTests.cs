@@ -107,4 +107,31 @@ public class LocTests
             _ = string.Format(System.Globalization.CultureInfo.InvariantCulture, ru, args);
         }
     }
+
+    public static TheoryData<string> SideTables => new() { nameof(NoticeTexts), nameof(MenuTexts), nameof(FlightTexts) };
+
+    static (IReadOnlyDictionary<string, (string En, string Ru)> strings, Func<string, object?[]?, string> t) Side(string name) => name switch
+    {
+        nameof(NoticeTexts) => (NoticeTexts.Strings, NoticeTexts.T),
+        nameof(MenuTexts) => (MenuTexts.Strings, MenuTexts.T),
+        _ => (FlightTexts.Strings, FlightTexts.T),
+    };
+
+    [Theory]
+    [MemberData(nameof(SideTables))]
+    public void The_side_tables_have_both_languages_format_cleanly_and_follow_the_language(string table)
+    {
+        var (strings, t) = Side(table);
+        var args = new object[] { 1, 2, 3 };
+        foreach (var (key, (en, ru)) in strings)
+        {
+            Assert.False(string.IsNullOrWhiteSpace(en), key);
+            Assert.False(string.IsNullOrWhiteSpace(ru), key);
+            Use("en");
+            Assert.Equal(string.Format(System.Globalization.CultureInfo.InvariantCulture, en, args), t(key, args));
+            Use("ru");
+            Assert.Equal(string.Format(System.Globalization.CultureInfo.InvariantCulture, ru, args), t(key, args));
+        }
+        Assert.Equal("no_such_key", t("no_such_key", null));
+    }
 }

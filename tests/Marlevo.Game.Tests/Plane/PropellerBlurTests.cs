@@ -36,4 +36,23 @@ public class PropellerBlurTests
         g.Frames(2);
         Assert.All(blur.blades, b => Assert.True(b.enabled));
     }
+
+    [Fact]
+    public void The_disc_is_clear_over_the_spinner_faint_where_the_blades_sweep_and_yellow_at_their_tips()
+    {
+        new Engine.Runtime().MakeCurrent();
+        var t = PropellerBlur.MakeDiscTexture();
+        Assert.Equal(("PropellerBlur", 64, 64, true, Engine.Rendering.TextureWrap.Clamp), (t.name, t.Width, t.Height, t.Mipmaps, t.wrapMode));
+        Engine.Color At(float r) => t.GetPixel(32 + (int)(r * 32f), 32);
+        Assert.Equal(0f, At(0.1f).a, 2);     // over the spinner
+        Assert.Equal(0f, t.GetPixel(0, 0).a, 2);
+        // Never thick enough to hide what lies behind it.
+        Assert.All(t.Pixels, p => Assert.True(p.a <= 0.45f * 255f, $"alpha {p.a}"));
+        var sweep = At(0.6f);
+        var tip = At(0.9f);
+        Assert.InRange(sweep.a, 0.1f, 0.3f);
+        Assert.True(tip.a > sweep.a, "the tips show brighter than the sweep");
+        Assert.True(At(0.999f).a < tip.a * 0.5f, "a soft rim");
+        Assert.True(tip.r > 0.8f && tip.g > 0.6f && tip.b < 0.4f, $"tip colour {tip}");
+    }
 }

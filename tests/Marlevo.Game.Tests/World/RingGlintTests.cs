@@ -41,6 +41,17 @@ public class RingGlintTests
         Assert.Equal(0f, A(40, 38), 2);
     }
 
+    [Fact]
+    public void Shiny_copies_of_the_ring_materials_keep_the_ring_shader()
+    {
+        // The renderer draws far rings as soft bands only for materials with the ring's own shader.
+        var w = new RingWorld();
+        w.Field.EnableGlint(new Vector3(30f, 40f, 0f), 0.6f, Tint);
+        var ring = w.Field.Add(RingKind.Silver, new Vector3(0, 100, 0), Vector3.UnitZ);
+        Assert.All(w.Field.Materials, m => Assert.Equal(ShaderNames.Ring, m!.shader));
+        Assert.Equal(ShaderNames.Ring, ring.t.SceneObject.GetComponent<MeshRenderer>()!.material!.shader);
+    }
+
     [Theory]
     [InlineData(0f)]
     [InlineData(2f)]

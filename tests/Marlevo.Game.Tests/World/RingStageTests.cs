@@ -1,6 +1,7 @@
 using System.Numerics;
 using Marlevo.Content;
 using Marlevo.Engine;
+using Marlevo.Engine.Rendering;
 using Marlevo.Flow;
 using Marlevo.Plane;
 using Marlevo.World;
@@ -75,7 +76,7 @@ public class RingStageTests
         foreach (var kind in Enum.GetValues<RingKind>())
         {
             var m = RingMaterials.For(kind);
-            Assert.Equal("Lit", m.shader);
+            Assert.Equal(ShaderNames.Ring, m.shader);
             Assert.True(m.HasFloat("_Smoothness") && m.HasFloat("_Metallic") && m.HasColor("_EmissionColor"));
             Assert.InRange(m.GetFloat("_Smoothness"), 0f, 0.9f);
             Assert.NotSame(m, RingMaterials.For(kind));

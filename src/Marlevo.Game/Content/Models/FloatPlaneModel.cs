@@ -11,7 +11,7 @@ public sealed record FloatPlaneParts(SceneObject Model, SceneObject NacelleL, Sc
     IReadOnlyList<MeshRenderer> BladesL, IReadOnlyList<MeshRenderer> BladesR);
 
 /// <summary>The player's twin-engine high-wing float plane, built from meshes made in code: a lofted fuselage
-/// with cockpit and cabin windows, a straight high wing on two struts, two engine nacelles with three-bladed
+/// with cockpit and cabin windows and a cockpit inside (panel, glare shield and windscreen frame), a straight high wing on two struts, two engine nacelles with three-bladed
 /// propellers, a swept fin and a stabiliser, and two long floats on struts and spreader bars. White with a
 /// red and orange cheatline, red nose, fin and wing tips.
 /// Body frame: x along the right wing, y up, z along the nose; the origin is the centre of mass.
@@ -32,7 +32,7 @@ public static partial class FloatPlaneModel
     public const float PropellerRadius = 1.25f;
 
     /// <summary>Material slots of the meshes, the indices of <see cref="Materials"/>.</summary>
-    public const int Paint = 0, Red = 1, Orange = 2, Glass = 3, Metal = 4, Dark = 5, Belly = 6, Yellow = 7;
+    public const int Paint = 0, Red = 1, Orange = 2, Glass = 3, Metal = 4, Dark = 5, Belly = 6, Yellow = 7, Cabin = 8;
     /// <summary>The slots a propeller's blades are drawn in (dark, with yellow tips); its spinner is red.</summary>
     static readonly int[] BladeSlots = [Dark, Yellow];
 
@@ -63,6 +63,7 @@ public static partial class FloatPlaneModel
         Lit("PlaneDark", new(0.07f, 0.07f, 0.08f), 0.2f, 0.35f),
         Lit("PlaneBelly", new(0.5f, 0.53f, 0.57f), 0.2f, 0.45f),
         Lit("PlaneYellow", new(1f, 0.82f, 0.1f), 0.1f, 0.5f),
+        Lit("PlaneCabin", new(0.2f, 0.21f, 0.22f), 0.05f, 0.3f),
     ];
 
     static Material Lit(string name, Color c, float metallic, float smoothness) =>
@@ -81,6 +82,7 @@ public static partial class FloatPlaneModel
         Attach(Child(model.Transform, "Tail", Vector3.Zero), meshes.tail, mats);
         Attach(Child(model.Transform, "Floats", Vector3.Zero), meshes.floats, mats);
         Attach(Child(model.Transform, "Struts", Vector3.Zero), meshes.struts, mats);
+        Attach(Child(model.Transform, "Cockpit", Vector3.Zero), meshes.cockpit, mats);
 
         var nl = Child(parent, "NacelleL", NacellePosition with { X = -NacellePosition.X });
         var nr = Child(parent, "NacelleR", NacellePosition);
@@ -108,7 +110,7 @@ public static partial class FloatPlaneModel
     /// <summary>The model's meshes per part, each an array indexed by material slot.</summary>
     internal sealed class Meshes
     {
-        public Mesh?[] fuselage = [], wing = [], tail = [], floats = [], struts = [], nacelle = [], propeller = [];
+        public Mesh?[] fuselage = [], wing = [], tail = [], floats = [], struts = [], nacelle = [], propeller = [], cockpit = [];
     }
 
     /// <summary>Built once per runtime and shared by every copy of the model in it.</summary>
@@ -123,5 +125,6 @@ public static partial class FloatPlaneModel
         struts = Struts().ToMeshes("Struts"),
         nacelle = Nacelle().ToMeshes("Nacelle"),
         propeller = Propeller().ToMeshes("Propeller"),
+        cockpit = Cockpit().ToMeshes("Cockpit"),
     };
 }

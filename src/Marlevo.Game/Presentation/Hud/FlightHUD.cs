@@ -1,13 +1,15 @@
 using System.Numerics;
 using Marlevo.Engine;
 using Marlevo.Engine.Gui;
+using Marlevo.Engine.Rendering;
 using Marlevo.Flow;
 using Marlevo.Plane;
 
 namespace Marlevo.Presentation.Hud;
 
-/// <summary>Flight instruments in the top-left corner, the key guide along the bottom while the touch
-/// controls are hidden, and the large stall or crash warning. Owns the overlay font.</summary>
+/// <summary>Flight instruments in the top-left corner (in the cockpit view, on the instrument panel instead),
+/// the key guide along the bottom while the touch controls are hidden, and the large stall or crash warning.
+/// Owns the overlay font.</summary>
 public sealed class FlightHUD : Behaviour
 {
     sealed class Shared { public Font? hudFont; }
@@ -19,6 +21,15 @@ public sealed class FlightHUD : Behaviour
     public AirplaneController? airplane;
     public GuiStyle? panelStyle;
     public GuiStyle? warningStyle;
+
+    /// <summary>The cockpit's instrument panel face in the plane's frame, metres: the centre of its top edge,
+    /// its half width and its height. In the cockpit view the instruments are drawn onto it; without a face
+    /// (a width of 0) they take the bottom quarter of the screen.</summary>
+    public Vector3 cockpitPanelTop;
+    public float cockpitPanelHalfWidth;
+    public float cockpitPanelHeight;
+
+    CockpitPanel? cockpitPanel;
 
     /// <summary>Drawn underneath the game's other overlays.</summary>
     public FlightHUD() => GuiDepth = 10;
@@ -50,25 +61,40 @@ public sealed class FlightHUD : Behaviour
         Gui.matrix = Matrix3x2.CreateScale(s);
         bool touch = TouchControls.Instance is { Visible: true };
 
-        string panel = Loc.T("speed", plane!.Speed * 3.6f) + "\n"
-            + Loc.T("altitude", plane.Altitude) + "\n"
-            + Loc.T("vertical", plane.VerticalSpeed) + "\n"
-            + Loc.T("throttle", plane.Throttle * 100f) + "\n"
-            + Loc.T("aoa", plane.AngleOfAttack);
-        if (plane.IsOnWater) panel += "\n" + Loc.T("on_water");
-        Gui.Box(new Rect(16, 16, 280, 165), panel, panelStyle!);
+        // In the cockpit the instruments are on the panel in front of the pilot, not in the corner.
+        bool cockpit = InCockpit(plane);
+        Rect instruments = default;
+        if (cockpit)
+        {
+            instruments = PanelRect(plane!, w, h, s);
+            cockpitPanel ??= new CockpitPanel(HudFont);
+            cockpitPanel.Draw(instruments, CockpitPanel.Read(plane!));
+        }
+        else
+        {
+            string panel = Loc.T("speed", plane!.Speed * 3.6f) + "\n"
+                + Loc.T("altitude", plane.Altitude) + "\n"
+                + Loc.T("vertical", plane.VerticalSpeed) + "\n"
+                + Loc.T("throttle", plane.Throttle * 100f) + "\n"
+                + Loc.T("aoa", plane.AngleOfAttack);
+            if (plane.IsOnWater) panel += "\n" + Loc.T("on_water");
+            Gui.Box(new Rect(16, 16, 280, 165), panel, panelStyle!);
+        }
 
         // The flight keys do nothing while a stage screen is up, and on a small window the guide would run under
         // the screen's panel.
         bool stageScreen = gm != null && gm.Phase is StagePhase.Results or StagePhase.Hangar or StagePhase.Destroyed or StagePhase.Finish;
         if (!touch && !stageScreen)
         {
-            string keys = gm == null ? Loc.T("controls") + Loc.T("controls_restart") : Loc.T("controls");
-            Gui.Box(new Rect(16, h / s - 60, 760, 44), keys, panelStyle!);
+            // The guide names the view the C key leads to; in the cockpit it sits on the glare shield.
+            string guide = cockpit ? FlightTexts.T("controls_cockpit") : Loc.T("controls");
+            string keys = gm == null ? guide + Loc.T("controls_restart") : guide;
+            float y = cockpit ? MathF.Max(0f, instruments.y - 50) : h / s - 60;
+            Gui.Box(new Rect(16, y, 760, 44), keys, panelStyle!);
         }
 
         var warning = new Rect(0, 0.35f * h / s, w / s, 60);
-        if (plane.IsCrashed && gm == null)
+        if (plane!.IsCrashed && gm == null)
         {
             warningStyle!.normal.textColor = CrashRed;
             Gui.Label(warning, Loc.T(touch ? "crash_touch" : "crash_keys"), warningStyle);
@@ -80,6 +106,35 @@ public sealed class FlightHUD : Behaviour
         }
 
         Gui.matrix = Matrix3x2.Identity;
+    }
+
+    /// <summary>True while the main camera shows the cockpit view of <paramref name="plane"/>.</summary>
+    public static bool InCockpit(AirplaneController? plane)
+    {
+        if (!Alive(plane) || Camera.Main is not { } cam) return false;
+        var view = cam.SceneObject.GetComponent<FlightCamera>();
+        return view is { enabled: true, cockpit: true } && view.target == plane!.Transform;
+    }
+
+    /// <summary>Where the panel's face is on screen, in GUI units: its top edge and sides projected through the
+    /// main camera, to the bottom of the screen. Without a face (or one out of view), the bottom quarter.</summary>
+    internal Rect PanelRect(AirplaneController plane, int w, int h, float s)
+    {
+        float gw = w / s, gh = h / s;
+        var fallback = new Rect(0, 0.76f * gh, gw, 0.24f * gh);
+        var cam = Camera.Main;
+        if (cam == null || cockpitPanelHalfWidth <= 0f) return fallback;
+        var t = plane.Transform;
+        var right = new Vector3(cockpitPanelHalfWidth, 0f, 0f);
+        var top = cam.WorldToScreenPoint(t.TransformPoint(cockpitPanelTop));
+        var left = cam.WorldToScreenPoint(t.TransformPoint(cockpitPanelTop - right));
+        var rightEdge = cam.WorldToScreenPoint(t.TransformPoint(cockpitPanelTop + right));
+        if (top.Z <= 0f || left.Z <= 0f || rightEdge.Z <= 0f) return fallback;
+        // Screen points have their origin at the bottom left; the GUI's is at the top left.
+        float y = Math.Clamp((h - top.Y) / s, 0f, gh);
+        float x0 = Math.Clamp(MathF.Min(left.X, rightEdge.X) / s, 0f, gw);
+        float x1 = Math.Clamp(MathF.Max(left.X, rightEdge.X) / s, 0f, gw);
+        return new Rect(x0, y, x1 - x0, gh - y);
     }
 
     void BuildStyles()

@@ -94,7 +94,8 @@ public sealed partial class GameHUD : Behaviour
                 HullTube(w);
                 Counters(w);
                 Radar(touchLayout ? new Vector2(e - 230, 220) : new Vector2(e - 100, 110), 84);
-                FuelGauge(new Vector2(96, 290), 72);
+                // In the cockpit the fuel has its dial on the instrument panel.
+                if (!FlightHUD.InCockpit(gm.airplane)) FuelGauge(new Vector2(96, 290), 72);
                 // The ads' consent prompt and videos cover the window: nothing under them takes a press, key or Esc.
                 // So do the menus (pause, settings from the hangar).
                 bool covered = (gm.Ad != null && gm.Ad.CoversScreen) || GamePause.MenuOpen;

@@ -17,24 +17,31 @@ public sealed class HudText
     bool literal;
     int count, a, b, c;
     readonly char[] shown = new char[Digits];
+    readonly Func<string, object?[]?, string> table;
+
+    /// <summary>Texts from the string table.</summary>
+    public HudText() : this(Loc.T) { }
+
+    /// <summary>Texts from another table of the same shape (key, arguments → text in the current language).</summary>
+    public HudText(Func<string, object?[]?, string> table) => this.table = table;
     int shownLength = -1;
 
     /// <summary>String-table text with one whole-number argument.</summary>
     public string Get(string key, int a) =>
-        Same(key, false, 1, a, 0, 0, default) ? text! : Keep(key, false, 1, a, 0, 0, default, Loc.T(key, a));
+        Same(key, false, 1, a, 0, 0, default) ? text! : Keep(key, false, 1, a, 0, 0, default, table(key, [a]));
 
     public string Get(string key, int a, int b) =>
-        Same(key, false, 2, a, b, 0, default) ? text! : Keep(key, false, 2, a, b, 0, default, Loc.T(key, a, b));
+        Same(key, false, 2, a, b, 0, default) ? text! : Keep(key, false, 2, a, b, 0, default, table(key, [a, b]));
 
     public string Get(string key, int a, int b, int c) =>
-        Same(key, false, 3, a, b, c, default) ? text! : Keep(key, false, 3, a, b, c, default, Loc.T(key, a, b, c));
+        Same(key, false, 3, a, b, c, default) ? text! : Keep(key, false, 3, a, b, c, default, table(key, [a, b, c]));
 
     /// <summary>String-table text whose first argument is a float shown without decimals.</summary>
     public string Get(string key, float a)
     {
         Span<char> s = stackalloc char[Digits];
         var f = Whole(a, s);
-        return Same(key, false, 1, 0, 0, 0, f) ? text! : Keep(key, false, 1, 0, 0, 0, f, Loc.T(key, a));
+        return Same(key, false, 1, 0, 0, 0, f) ? text! : Keep(key, false, 1, 0, 0, 0, f, table(key, [a]));
     }
 
     /// <summary>String-table text with a float shown without decimals, then a whole number.</summary>
@@ -42,7 +49,7 @@ public sealed class HudText
     {
         Span<char> s = stackalloc char[Digits];
         var f = Whole(a, s);
-        return Same(key, false, 2, 0, b, 0, f) ? text! : Keep(key, false, 2, 0, b, 0, f, Loc.T(key, a, b));
+        return Same(key, false, 2, 0, b, 0, f) ? text! : Keep(key, false, 2, 0, b, 0, f, table(key, [a, b]));
     }
 
     /// <summary>A fixed format (not from the string table), invariant culture.</summary>
