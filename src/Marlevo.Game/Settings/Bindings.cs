@@ -28,6 +28,9 @@ public sealed class Bindings
 
     public InputBinding Get(GameAction a, int slot) => table[(int)a, slot];
 
+    /// <summary>Changes whenever a binding does, so that texts built from the table know when to build again.</summary>
+    public int Version { get; private set; }
+
     /// <summary>The pending choice of the last <see cref="TryAssign"/> that met a control in use, or null.</summary>
     public BindingConflict? Pending { get; private set; }
 
@@ -67,6 +70,7 @@ public sealed class Bindings
     void SetRow(GameAction a, InputBinding[] row)
     {
         for (int s = 0; s < Slots; s++) table[(int)a, s] = row[s];
+        Version++;
     }
 
     /// <summary>The action and slot that hold <paramref name="b"/>, other than the slot asked about.</summary>
@@ -95,6 +99,7 @@ public sealed class Bindings
         }
         if (holder is { } own) table[(int)a, own.slot] = InputBinding.None;
         table[(int)a, slot] = b;
+        Version++;
         return AssignResult.Assigned;
     }
 
@@ -107,6 +112,7 @@ public sealed class Bindings
         if (!take) return null;
         table[(int)c.Holder, c.HolderSlot] = InputBinding.None;
         table[(int)c.Action, c.Slot] = c.Binding;
+        Version++;
         return (c.Action, c.Holder);
     }
 
@@ -145,7 +151,7 @@ public sealed class Bindings
                     log.Write(LogLevel.Warning, $"Settings: {KeyOf((GameAction)a)} uses a control that {h.action} holds; it keeps its default controls");
                     SetRow((GameAction)a, Defaults((GameAction)a));
                     for (int t = 0; t < Slots; t++)
-                        if (Holder(table[a, t], (GameAction)a, t) is { } again && again.action != (GameAction)a) table[a, t] = InputBinding.None;
+                        if (Holder(table[a, t], (GameAction)a, t) is { } again && again.action != (GameAction)a) { table[a, t] = InputBinding.None; Version++; }
                     break;
                 }
     }

@@ -19,6 +19,14 @@ public static class FlightTexts
             ["compass_e"] = ("E", "В"),
             ["compass_s"] = ("S", "Ю"),
             ["compass_w"] = ("W", "З"),
+            // The key guide built from the player's own bindings, once they differ from the ones the game ships with.
+            ["guide_pitch"] = ("{0}/{1} pitch", "{0}/{1} тангаж"),
+            ["guide_roll"] = ("{0}/{1} roll", "{0}/{1} крен"),
+            ["guide_yaw"] = ("{0}/{1} yaw", "{0}/{1} рысканье"),
+            ["guide_throttle"] = ("{0}/{1} throttle", "{0}/{1} тяга"),
+            ["guide_brake"] = ("{0} brake", "{0} тормоз"),
+            ["guide_cockpit"] = ("{0} cockpit", "{0} кабина"),
+            ["guide_chase"] = ("{0} chase view", "{0} вид сзади"),
         };
 
     /// <summary>The text for <paramref name="key"/> in the current language with the arguments filled in; a

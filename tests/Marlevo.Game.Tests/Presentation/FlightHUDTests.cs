@@ -134,6 +134,30 @@ public class FlightHUDTests
     }
 
     [Theory]
+    [InlineData("en", false, "W/S pitch · A/D roll · Q/E yaw · Shift/Ctrl throttle · B brake · C cockpit",
+                "W/I pitch · A/D roll · Q/— yaw · Left Shift/Left Ctrl throttle · B brake · V cockpit")]
+    [InlineData("en", true, "W/S pitch · A/D roll · Q/E yaw · Shift/Ctrl throttle · B brake · C chase view",
+                "W/I pitch · A/D roll · Q/— yaw · Left Shift/Left Ctrl throttle · B brake · V chase view")]
+    [InlineData("ru", false, "W/S тангаж · A/D крен · Q/E рысканье · Shift/Ctrl тяга · B тормоз · C кабина",
+                "W/I тангаж · A/D крен · Q/— рысканье · Левый Shift/Левый Ctrl тяга · B тормоз · V кабина")]
+    public void Key_guide_names_the_keys_the_player_has_bound(string language, bool cockpit, string shipped, string rebound)
+    {
+        _ = new HudScene();
+        Loc.Language = language;
+        var guide = new KeyGuide();
+        var b = new Marlevo.Settings.Bindings();
+        Assert.Equal(shipped, guide.Text(b, cockpit));
+
+        b.TryAssign(Marlevo.Settings.GameAction.PitchUp, 0, Marlevo.Settings.InputBinding.Of(Key.I));
+        b.TryAssign(Marlevo.Settings.GameAction.View, 0, Marlevo.Settings.InputBinding.Of(Key.V));
+        b.TryAssign(Marlevo.Settings.GameAction.YawRight, 0, Marlevo.Settings.InputBinding.None);
+        Assert.Equal(rebound, guide.Text(b, cockpit));
+
+        b.ResetToDefaults();
+        Assert.Equal(shipped, guide.Text(b, cockpit));
+    }
+
+    [Theory]
     [InlineData(StagePhase.Ready, true)]
     [InlineData(StagePhase.Flying, true)]
     [InlineData(StagePhase.Results, false)]

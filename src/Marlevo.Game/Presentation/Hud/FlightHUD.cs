@@ -4,6 +4,7 @@ using Marlevo.Engine.Gui;
 using Marlevo.Engine.Rendering;
 using Marlevo.Flow;
 using Marlevo.Plane;
+using Marlevo.Settings;
 
 namespace Marlevo.Presentation.Hud;
 
@@ -30,6 +31,7 @@ public sealed class FlightHUD : Behaviour
     public float cockpitPanelHeight;
 
     CockpitPanel? cockpitPanel;
+    readonly KeyGuide keyGuide = new();
 
     /// <summary>Drawn underneath the game's other overlays.</summary>
     public FlightHUD() => GuiDepth = 10;
@@ -87,7 +89,7 @@ public sealed class FlightHUD : Behaviour
         if (!touch && !stageScreen)
         {
             // The guide names the view the C key leads to; in the cockpit it sits on the glare shield.
-            string guide = cockpit ? FlightTexts.T("controls_cockpit") : Loc.T("controls");
+            string guide = keyGuide.Text(PlayerSettings.Current.Bindings, cockpit);
             string keys = gm == null ? guide + Loc.T("controls_restart") : guide;
             float y = cockpit ? MathF.Max(0f, instruments.y - 50) : h / s - 60;
             Gui.Box(new Rect(16, y, 760, 44), keys, panelStyle!);
