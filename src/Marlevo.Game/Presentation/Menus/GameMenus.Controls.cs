@@ -129,9 +129,9 @@ public sealed partial class GameMenus
         Gui.DrawTexture(p, Texture2D.White, MenuLook.Warning, 2, 14);
         Gui.Label(new Rect(p.x + 24, p.y + 16, p.width - 48, 70),
             conflictText.Get("conflict", BindingNames.Of(c.Binding), BindingNames.Of(c.Holder)), l.Text);
-        if (Gui.Button(new Rect(p.x + 24, p.y + 110, 310, 50), conflictTake.Get("conflict_take", BindingNames.Of(c.Action)), l.Cell))
+        if (Gui.Button(new Rect(p.x + 24, p.y + 110, 420, 50), conflictTake.Get("conflict_take", BindingNames.Of(c.Action)), l.Cell))
             PlayerSettings.Current.ResolveConflict(take: true);
-        if (Gui.Button(new Rect(p.x + 346, p.y + 110, 310, 50), MenuTexts.T("conflict_keep"), l.Cell) || Gui.CancelPressed())
+        if (Gui.Button(new Rect(p.x + 456, p.y + 110, 200, 50), MenuTexts.T("conflict_keep"), l.Cell) || Gui.CancelPressed())
             PlayerSettings.Current.ResolveConflict(take: false);
     }
 }
