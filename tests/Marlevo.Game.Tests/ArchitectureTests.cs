@@ -20,15 +20,18 @@ public sealed partial class ArchitectureTests
         ["Marlevo.Opponents"] = ["Marlevo.Shared", "Marlevo.Presentation", "Marlevo.World", "Marlevo.Plane"],
         ["Marlevo.Flow"] =
             ["Marlevo.Shared", "Marlevo.Presentation", "Marlevo.World", "Marlevo.Plane", "Marlevo.Opponents", "Marlevo.Services"],
-        ["Marlevo.Presentation.Hud"] =
+        ["Marlevo.Replays"] =
             ["Marlevo.Shared", "Marlevo.Presentation", "Marlevo.World", "Marlevo.Plane", "Marlevo.Opponents", "Marlevo.Services", "Marlevo.Flow"],
+        ["Marlevo.Presentation.Hud"] =
+            ["Marlevo.Shared", "Marlevo.Presentation", "Marlevo.World", "Marlevo.Plane", "Marlevo.Opponents", "Marlevo.Services", "Marlevo.Flow",
+             "Marlevo.Replays"],
         ["Marlevo.Content.Models"] = ["Marlevo.Shared", "Marlevo.Presentation", "Marlevo.World", "Marlevo.Plane", "Marlevo.Opponents"],
         ["Marlevo.Content"] =
             ["Marlevo.Shared", "Marlevo.Presentation", "Marlevo.World", "Marlevo.Plane", "Marlevo.Opponents", "Marlevo.Services",
-             "Marlevo.Flow", "Marlevo.Presentation.Hud", "Marlevo.Content.Models"],
+             "Marlevo.Flow", "Marlevo.Replays", "Marlevo.Presentation.Hud", "Marlevo.Content.Models"],
         ["Marlevo.Automation"] =
             ["Marlevo.Shared", "Marlevo.Presentation", "Marlevo.World", "Marlevo.Plane", "Marlevo.Opponents", "Marlevo.Services",
-             "Marlevo.Flow", "Marlevo.Presentation.Hud", "Marlevo.Content.Models", "Marlevo.Content"],
+             "Marlevo.Flow", "Marlevo.Replays", "Marlevo.Presentation.Hud", "Marlevo.Content.Models", "Marlevo.Content"],
     };
 
     [Fact]

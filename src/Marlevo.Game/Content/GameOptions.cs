@@ -13,6 +13,8 @@ public sealed class GameOptions
     public string? ScoresHost { get; init; }
     /// <summary>The built-in test network fails every load (for players who want no ads, and for tests).</summary>
     public bool NoAds { get; init; }
+    /// <summary>The game plays a recording back: nothing is recorded and no ghost flies.</summary>
+    public bool Playback { get; init; }
 
     /// <summary>Puts the options on the current runtime.</summary>
     internal void Apply()

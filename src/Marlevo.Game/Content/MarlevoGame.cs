@@ -1,5 +1,6 @@
 using Marlevo.Engine;
 using Marlevo.Plane;
+using Marlevo.Replays;
 
 namespace Marlevo.Content;
 
@@ -14,6 +15,7 @@ public static class MarlevoGame
     {
         runtime.MakeCurrent();
         options?.Apply();
+        if (options is not { Playback: true }) ReplayLibrary.Attach(runtime, ReplayRecorder.Install(runtime));
         Register(runtime.Scenes);
         runtime.Scenes.LoadSingleNow(0);
         // The start-up components: made once, after the first scene, and kept across its reloads.
