@@ -7,6 +7,7 @@ using Marlevo.Desktop.Audio;
 using Marlevo.Desktop.Gui;
 using Marlevo.Desktop.Rendering;
 using Marlevo.Engine;
+using Marlevo.Replays;
 using Raylib_cs;
 
 namespace Marlevo.Desktop;
@@ -21,6 +22,7 @@ public sealed class DesktopHost : IDisposable
     readonly HashSet<int> touchesSeen = new();
     readonly List<int> touchesEnded = new();
     Runtime? runtime;
+    ReplaySession? session;
     SceneRenderer? renderer;
     GuiRenderer? gui;
     AudioOutput? audio;
@@ -39,6 +41,17 @@ public sealed class DesktopHost : IDisposable
         {
             Console.Error.WriteLine($"Marlevo: {noDisplay}");
             return 1;
+        }
+        Replay? replay = null;
+        if (options.ReplayPath != null)
+        {
+            // A file that cannot be played is refused before any window opens.
+            try { replay = ReplayFile.Load(options.ReplayPath); }
+            catch (ReplayFormatException e)
+            {
+                Console.Error.WriteLine($"Marlevo: {e.Message}");
+                return 1;
+            }
         }
         using var signals = lifetime.ListenForSignals();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -64,11 +77,17 @@ public sealed class DesktopHost : IDisposable
         // The GUI drawer installs the overlay font lookup and the text measurer, so it comes before the scene.
         gui = new GuiRenderer(runtime);
 
+        if (options.Course is { } course && CourseDesk.BeforeBoot(runtime, course) is { } refused)
+        {
+            Console.Error.WriteLine($"Marlevo: --course: {refused}");
+            return 2;
+        }
         if (options.Demo) DemoScene.Boot(runtime);
         else MarlevoGame.Boot(runtime, options.GameOptions());
         if (!options.NoAudio) audio = AudioOutput.Start(runtime);
         var pilot = options.Pilot ? new ScriptedPilot() : null;
         renderer = new SceneRenderer();
+        if (replay != null && (session = ReplaySession.Start(replay, PrintLog)) == null) return 1;
 
         // Automated runs report their frame times when they end: room for all of them is made once.
         int runFrames = options.Frames ?? 0;
@@ -87,26 +106,46 @@ public sealed class DesktopHost : IDisposable
             int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
             runtime.ScreenWidth = w;
             runtime.ScreenHeight = h;
-            FeedFocus(runtime);
             // F11: the desktop's full screen, borderless (real full screen misbehaves under virtual screens).
             if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
-            FeedInput(runtime.Input, h);
             float dt = options.FixedTimeStep ? HostOptions.FixedDelta : Raylib.GetFrameTime();
-            steady?.BeginGame();
-            pilot?.Drive(runtime);
-            shot?.BeforeFrame(runtime, frame);
-            runtime.Frame(dt);
-            steady?.EndGame();
+            // While a replay is watched the game waits; it goes on where it was when the viewer leaves.
+            session ??= WatchRequested(runtime);
+            if (session != null)
+            {
+                shot?.BeforeFrame(session.Runtime, frame);
+                session.Frame(dt, w, h);
+            }
+            else
+            {
+                FeedFocus(runtime);
+                FeedInput(runtime.Input, h);
+                steady?.BeginGame();
+                pilot?.Drive(runtime);
+                shot?.BeforeFrame(runtime, frame);
+                runtime.Frame(dt);
+                steady?.EndGame();
+            }
             audio?.Update();
             double tUpdate = clock.Elapsed.TotalMilliseconds;
 
             Raylib.BeginDrawing();
-            renderer.Draw(runtime, w, h);
-            double tDraw = clock.Elapsed.TotalMilliseconds;
-            steady?.BeginGame();
-            runtime.RunGui();
-            steady?.EndGame();
-            gui.Draw(runtime.Gui.Commands);
+            double tDraw;
+            if (session != null)
+            {
+                session.Draw(renderer, w, h);
+                tDraw = clock.Elapsed.TotalMilliseconds;
+                if (session.Done) EndSession();
+            }
+            else
+            {
+                renderer.Draw(runtime, w, h);
+                tDraw = clock.Elapsed.TotalMilliseconds;
+                steady?.BeginGame();
+                runtime.RunGui();
+                steady?.EndGame();
+                gui.Draw(runtime.Gui.Commands);
+            }
 
             frame++;
             bool last = options.Frames is int n && frame >= n;
@@ -136,6 +175,28 @@ public sealed class DesktopHost : IDisposable
             Steady = steady;
         }
         return screenshotFailed ? 1 : 0;
+    }
+
+    /// <summary>The replay the game asked to show ("Watch replay"), set up to be watched, or null.</summary>
+    ReplaySession? WatchRequested(Runtime rt)
+    {
+        rt.MakeCurrent();
+        if (ReplayLibrary.Current.TakeWatchRequest() is not { } bytes) return null;
+        try { return ReplaySession.Start(ReplayFile.Read(bytes), PrintLog); }
+        catch (ReplayFormatException e)
+        {
+            rt.Log.Write(LogLevel.Error, $"Marlevo: the replay cannot be shown: {e.Message}");
+            return null;
+        }
+    }
+
+    void EndSession()
+    {
+        session?.Dispose();
+        session = null;
+        runtime?.MakeCurrent();
+        // The keys that left the replay must not act in the game.
+        runtime?.Input.ReleaseAll();
     }
 
     /// <summary>Why no window can be opened here, or null. On Linux a window needs an X or a Wayland display;
@@ -315,6 +376,8 @@ public sealed class DesktopHost : IDisposable
     public void Dispose()
     {
         CloseRuntime();
+        session?.Dispose();
+        session = null;
         audio?.Dispose();
         audio = null;
         gui?.Dispose();

@@ -46,12 +46,13 @@ public sealed class ReplayLibrary
     public string? GhostPath(int level) =>
         folder == null ? null : Path.Combine(folder, string.Format(CultureInfo.InvariantCulture, "level{0}.mrp", level));
 
-    /// <summary>True when a stage has been recorded and can be watched.</summary>
-    public bool CanWatch => LastReplay != null;
+    /// <summary>True when a stage has been recorded (or is being decided) and can be watched.</summary>
+    public bool CanWatch => LastReplay != null || ReplayRecorder.Current is { Deciding: true };
 
-    /// <summary>Asks the host to show the last recorded stage.</summary>
+    /// <summary>Asks the host to show the last recorded stage; one still recording its aftermath is finished first.</summary>
     public void RequestWatch()
     {
+        ReplayRecorder.Current?.FinishAftermath();
         if (LastReplay != null) WatchRequest = LastReplay;
     }
 

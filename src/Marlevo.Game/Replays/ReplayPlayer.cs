@@ -18,7 +18,8 @@ public sealed class ReplayPlayer
     readonly Action<Runtime> boot;
     readonly Replay.FrameReader reader;
     readonly InputFrame input = new();
-    bool guiShown;
+    FrameInfo? next;
+    int played;
     Vector3 simCameraPosition;
     Quaternion simCameraRotation = Quaternion.Identity;
 
@@ -40,8 +41,10 @@ public sealed class ReplayPlayer
     public Runtime Runtime { get; }
     public GameManager? Game { get; private set; }
     /// <summary>Recorded frames played so far.</summary>
-    public int Frame => reader.Index;
-    public bool AtEnd => reader.AtEnd;
+    public int Frame => played;
+    public bool AtEnd => next == null;
+    /// <summary>The real delta of the frame played last, seconds.</summary>
+    public float LastDelta { get; private set; }
     /// <summary>After the decisive frame: whether the stage ended as recorded (same outcome, same rings).</summary>
     public bool? Matched { get; private set; }
 
@@ -114,18 +117,23 @@ public sealed class ReplayPlayer
             o.AddComponent<StageStarter>().game = game;
         }
         else game.BeginStage();
+        if (h.BeganBeforePhysics)
+        {
+            // The first frame's own input is fed by Step; no GUI pass came between the stage's start and it.
+            if (!reader.AtEnd) next = reader.Next(input);
+        }
+        else ReadAhead();
         return true;
     }
 
     /// <summary>Plays the next recorded frame; false when there is none left.</summary>
     public bool Step()
     {
-        if (reader.AtEnd) return false;
+        if (next == null) return false;
         var rt = Runtime;
         rt.MakeCurrent();
-        var info = reader.Next(input);
-        if (info.GuiBefore && !guiShown) rt.RunGui();
-        guiShown = false;
+        var info = next.Value;
+        LastDelta = info.Delta;
         rt.Input.Restore(input);
         rt.ScreenWidth = info.ScreenWidth;
         rt.ScreenHeight = info.ScreenHeight;
@@ -134,22 +142,39 @@ public sealed class ReplayPlayer
         var cam = Camera.Main;
         if (cam != null) { cam.Transform.Position = simCameraPosition; cam.Transform.Rotation = simCameraRotation; }
         rt.Frame(info.Delta);
+        played++;
+        if (played == replay.Header.EndFrame) Judge();
+        ReadAhead();
         if (cam != null && Camera.Main == cam)
         {
             simCameraPosition = cam.Transform.Position;
             simCameraRotation = cam.Transform.Rotation;
             View?.Invoke(cam);
         }
-        if (reader.Index == replay.Header.EndFrame) Judge();
         return true;
     }
 
-    /// <summary>A GUI pass for the window to draw from; when the recording had one after this frame, this is it.</summary>
-    public void RunGuiForDisplay()
+    /// <summary>Decodes the next frame; when the recording ran a GUI pass before it, that pass runs now, at the
+    /// recorded screen size, first after the frame as it was (a press in it lands where it landed then).</summary>
+    void ReadAhead()
     {
-        Runtime.MakeCurrent();
-        Runtime.RunGui();
-        guiShown = true;
+        if (reader.AtEnd) { next = null; return; }
+        var info = reader.Next(input);
+        next = info;
+        if (info.GuiBefore) Runtime.RunGui();
+    }
+
+    /// <summary>A GUI pass for the window to draw, laid out for its size. It comes after the recorded pass of the
+    /// frame, so it sees no presses.</summary>
+    public void RunGuiForDisplay(int width, int height)
+    {
+        var rt = Runtime;
+        rt.MakeCurrent();
+        int w = rt.ScreenWidth, h = rt.ScreenHeight;
+        rt.ScreenWidth = width;
+        rt.ScreenHeight = height;
+        try { rt.RunGui(); }
+        finally { rt.ScreenWidth = w; rt.ScreenHeight = h; }
     }
 
     void Judge()

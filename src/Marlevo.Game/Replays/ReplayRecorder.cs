@@ -72,6 +72,14 @@ public sealed class ReplayRecorder : IStageObserver
     public event Action<GameManager>? Began;
 
     public bool Recording => state is State.Recording or State.Tail or State.Pending;
+    /// <summary>The stage is decided and its aftermath is being recorded.</summary>
+    public bool Deciding => state == State.Tail;
+
+    /// <summary>Ends a decided stage's recording now instead of after its aftermath (to watch it at once).</summary>
+    public void FinishAftermath()
+    {
+        if (state == State.Tail) Finish();
+    }
     /// <summary>Frames recorded in the current stage so far.</summary>
     public int Frames => frames;
     /// <summary>Packed bytes of the current stage's frames so far (the encoder may still hold a little more).</summary>
