@@ -23,9 +23,10 @@ public static class Program
             case "settings-kill-child": return SettingsKillBench.Child(rest[0]);
             case "scores": return ScoresBench.Run(rest);
             case "scores-kill": return ScoresKillTest.Run(rest);
+            case "replays": return ReplayBench.Run(rest);
             default:
                 Console.WriteLine("usage: dotnet run --project bench/Marlevo.Bench -c Release -- <benchmark>");
-                Console.WriteLine("benchmarks: flight, fighters [--soak], gui, hud, terrain, raycast, rings, music, particles, render, water (foam | frame), settings, settings-kill [N], scores, scores-kill");
+                Console.WriteLine("benchmarks: flight, fighters [--soak], gui, hud, terrain, raycast, rings, music, particles, render, water (foam | frame), settings, settings-kill [N], scores, scores-kill, replays");
                 return args.Length == 0 ? 0 : 2;
         }
     }

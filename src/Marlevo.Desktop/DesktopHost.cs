@@ -23,6 +23,7 @@ public sealed class DesktopHost : IDisposable
     readonly List<int> touchesEnded = new();
     Runtime? runtime;
     ReplaySession? session;
+    readonly FrameDelta frameDelta = new();
     SceneRenderer? renderer;
     GuiRenderer? gui;
     AudioOutput? audio;
@@ -108,7 +109,7 @@ public sealed class DesktopHost : IDisposable
             runtime.ScreenHeight = h;
             // F11: the desktop's full screen, borderless (real full screen misbehaves under virtual screens).
             if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
-            float dt = options.FixedTimeStep ? HostOptions.FixedDelta : Raylib.GetFrameTime();
+            float dt = options.FixedTimeStep ? HostOptions.FixedDelta : frameDelta.Next(Raylib.GetFrameTime());
             // While a replay is watched the game waits; it goes on where it was when the viewer leaves.
             session ??= WatchRequested(runtime);
             if (session != null)

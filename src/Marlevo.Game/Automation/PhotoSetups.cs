@@ -43,6 +43,7 @@ public sealed partial class PhotoSetup
     public void BeforeFrame(Runtime rt, int frameIndex)
     {
         rt.MakeCurrent();
+        CurrentPiece = this;
         if (GameManager.Instance is { } gm && gm.Phase != StagePhase.Transition) frame(rt, frameIndex);
     }
 
@@ -68,6 +69,7 @@ public sealed partial class PhotoSetup
         .. TouchSets(),
         .. ShipAndFigureSets(),
         .. AdSets(),
+        .. ReplaySets(),
     ];
 
     public static PhotoSetup? Find(string name) => All.FirstOrDefault(s => s.Name == name);

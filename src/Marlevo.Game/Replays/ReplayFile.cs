@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
+using System.Numerics;
 using System.Text;
 using Marlevo.Engine;
 using Marlevo.Shared;
@@ -24,7 +25,6 @@ public static class ReplayFile
     public const int MaxTrackPoints = 4 * 3600 * TrackRate;
     public const int TrackRate = 10;
     const int MaxNames = 1024, MaxSettings = 1024, MaxString = 4096;
-    const int TrackPointBytes = 32;
 
     /// <summary>The version of the game replays are checked against.</summary>
     public static string GameVersion { get; } =
@@ -39,20 +39,7 @@ public static class ReplayFile
         ArgumentNullException.ThrowIfNull(h);
         ArgumentNullException.ThrowIfNull(track);
         var header = HeaderBytes(h);
-        var trackRaw = new byte[track.Count * TrackPointBytes];
-        for (int i = 0; i < track.Count; i++)
-        {
-            var s = trackRaw.AsSpan(i * TrackPointBytes);
-            var p = track[i];
-            BinaryPrimitives.WriteSingleLittleEndian(s, p.Time);
-            BinaryPrimitives.WriteSingleLittleEndian(s[4..], p.Position.X);
-            BinaryPrimitives.WriteSingleLittleEndian(s[8..], p.Position.Y);
-            BinaryPrimitives.WriteSingleLittleEndian(s[12..], p.Position.Z);
-            BinaryPrimitives.WriteSingleLittleEndian(s[16..], p.Rotation.X);
-            BinaryPrimitives.WriteSingleLittleEndian(s[20..], p.Rotation.Y);
-            BinaryPrimitives.WriteSingleLittleEndian(s[24..], p.Rotation.Z);
-            BinaryPrimitives.WriteSingleLittleEndian(s[28..], p.Rotation.W);
-        }
+        var trackRaw = TrackCodec.Encode(track);
         var trackPacked = Pack(trackRaw);
 
         using var ms = new MemoryStream();
@@ -66,6 +53,7 @@ public static class ReplayFile
         w.Write(compressedFrames.Length);
         w.Write(compressedFrames);
         w.Write(track.Count);
+        w.Write(trackRaw.Length);
         w.Write(trackPacked.Length);
         w.Write(trackPacked);
         w.Flush();
@@ -168,6 +156,7 @@ public static class ReplayFile
         int packedLength = r.Count(MaxFileBytes, "the frames' packed size");
         var packedFrames = r.Bytes(packedLength);
         int trackCount = r.Count(MaxTrackPoints, "the track's length");
+        int trackRawLength = r.Count(MaxTrackPoints * TrackCodec.MaxPointBytes, "the track's size");
         int trackPacked = r.Count(MaxFileBytes, "the track's packed size");
         var packedTrack = r.Bytes(trackPacked);
         int crcAt = r.Offset;
@@ -195,16 +184,9 @@ public static class ReplayFile
         if (at != rawLength) throw Refuse("replay_bad_field", "the frames do not fill their size");
         if (header.EndFrame < 0 || header.EndFrame > frameCount) throw Refuse("replay_bad_field", "the end frame is past the last frame");
 
-        var trackRaw = Unpack(packedTrack, trackCount * TrackPointBytes, "the track");
-        var track = new TrackPoint[trackCount];
-        for (int i = 0; i < trackCount; i++)
-        {
-            int b = i * TrackPointBytes;
-            float F(int o) => BinaryPrimitives.ReadSingleLittleEndian(trackRaw.AsSpan(b + o));
-            track[i] = new TrackPoint(F(0), new(F(4), F(8), F(12)), new(F(16), F(20), F(24), F(28)));
-            if (!float.IsFinite(track[i].Time) || (i > 0 && track[i].Time < track[i - 1].Time))
-                throw Refuse("replay_bad_field", "the track goes back in time");
-        }
+        if (trackRawLength > trackCount * TrackCodec.MaxPointBytes) throw Refuse("replay_bad_field", "the track's size does not fit its length");
+        var trackRaw = Unpack(packedTrack, trackRawLength, "the track");
+        var track = TrackCodec.Decode(trackRaw, trackCount) ?? throw Refuse("replay_bad_field", "the track");
         return new Replay(header, raw, offsets, track);
     }
 
@@ -327,6 +309,80 @@ public static class ReplayFile
             return names;
         }
     }
+}
+
+/// <summary>The ghost's track, compactly: each point's time in milliseconds, position in centimetres and rotation in
+/// 1/32767 steps, each as the difference from the point before, zigzagged and written in 7-bit groups. The ghost is
+/// only seen, so a centimetre is plenty.</summary>
+public static class TrackCodec
+{
+    const int Values = 8;
+    /// <summary>Longest a point can be: eight values of at most five bytes.</summary>
+    public const int MaxPointBytes = Values * 5;
+
+    public static byte[] Encode(IReadOnlyList<TrackPoint> track)
+    {
+        ArgumentNullException.ThrowIfNull(track);
+        var buf = new byte[track.Count * MaxPointBytes];
+        int o = 0;
+        Span<int> prev = stackalloc int[Values];
+        Span<int> now = stackalloc int[Values];
+        prev.Clear();
+        foreach (var p in track)
+        {
+            Quantise(p, now);
+            for (int i = 0; i < Values; i++)
+            {
+                uint z = Zig(unchecked(now[i] - prev[i]));
+                while (z >= 0x80) { buf[o++] = (byte)(z | 0x80); z >>= 7; }
+                buf[o++] = (byte)z;
+            }
+            now.CopyTo(prev);
+        }
+        return buf[..o];
+    }
+
+    /// <summary>The points, or null when the bytes do not hold exactly <paramref name="count"/> of them in time order.</summary>
+    public static TrackPoint[]? Decode(ReadOnlySpan<byte> raw, int count)
+    {
+        var track = new TrackPoint[count];
+        Span<int> v = stackalloc int[Values];
+        v.Clear();
+        int o = 0;
+        for (int k = 0; k < count; k++)
+        {
+            for (int i = 0; i < Values; i++)
+            {
+                uint z = 0;
+                for (int shift = 0; ; shift += 7)
+                {
+                    if (o >= raw.Length || shift > 28) return null;
+                    byte b = raw[o++];
+                    z |= (uint)(b & 0x7F) << shift;
+                    if (b < 0x80) break;
+                }
+                v[i] = unchecked(v[i] + Unzig(z));
+            }
+            if (v[0] < 0 || (k > 0 && v[0] < (int)MathF.Round(track[k - 1].Time * 1000f))) return null;
+            var q = new Quaternion(v[4], v[5], v[6], v[7]);
+            track[k] = new TrackPoint(v[0] / 1000f, new Vector3(v[1], v[2], v[3]) / 100f,
+                q.LengthSquared() > 1f ? Quaternion.Normalize(q) : Quaternion.Identity);
+        }
+        return o == raw.Length ? track : null;
+    }
+
+    static void Quantise(TrackPoint p, Span<int> q)
+    {
+        q[0] = (int)MathF.Round(p.Time * 1000f);
+        q[1] = Clamp(p.Position.X * 100f); q[2] = Clamp(p.Position.Y * 100f); q[3] = Clamp(p.Position.Z * 100f);
+        var r = Quaternion.Normalize(p.Rotation);
+        q[4] = (int)MathF.Round(r.X * 32767f); q[5] = (int)MathF.Round(r.Y * 32767f);
+        q[6] = (int)MathF.Round(r.Z * 32767f); q[7] = (int)MathF.Round(r.W * 32767f);
+    }
+
+    static int Clamp(float v) => float.IsFinite(v) ? (int)Math.Clamp(MathF.Round(v), -2e9f, 2e9f) : 0;
+    static uint Zig(int v) => (uint)((v << 1) ^ (v >> 31));
+    static int Unzig(uint z) => (int)(z >> 1) ^ -(int)(z & 1);
 }
 
 /// <summary>CRC-32 (IEEE 802.3, the one zip and PNG use).</summary>

@@ -37,6 +37,7 @@ public sealed class ReplayLibrary
         var lib = runtime.Service<ReplayLibrary>();
         lib.folder = runtime.Prefs.Path is { } p ? Path.Combine(Path.GetDirectoryName(Path.GetFullPath(p)) ?? ".", GhostFolder) : null;
         recorder.Finished += lib.Keep;
+        recorder.Began += lib.StageBegan;
         return lib;
     }
 
@@ -77,6 +78,13 @@ public sealed class ReplayLibrary
         ghosts[level] = g;
         bestEarned[level] = g?.Header.EarnedCoins ?? -1;
         return g;
+    }
+
+    /// <summary>A stage begins: the level's best run flies alongside as a ghost, unless the setting is off.</summary>
+    void StageBegan(GameManager game)
+    {
+        if (GhostsOn && Ghost(game.Level) is { } best && best.Track.Count > 0) GhostPlane.Fly(game, best);
+        else GhostPlane.Hide();
     }
 
     void Keep(byte[] bytes, ReplayHeader header)

@@ -115,7 +115,7 @@ public sealed class ReplayViewer : Behaviour
         float w = rt.ScreenWidth / a, h = rt.ScreenHeight / a;
         Gui.matrix = Matrix3x2.CreateScale(a);
 
-        var panel = new Rect(20, h - 96, w - 40, 80);
+        var panel = new Rect(20, h - 150, w - 40, 80);
         Gui.DrawTexture(panel, Texture2D.White, new Color(0.03f, 0.05f, 0.09f, 0.8f), 0, 10);
         string state = view.Paused ? ReplayTexts.T("replay_paused") : ReplayTexts.T("replay_playing");
         string camera = ReplayTexts.T(view.Camera switch { ReplayCamera.Cockpit => "camera_cockpit", ReplayCamera.Orbit => "camera_orbit", _ => "camera_chase" });

@@ -17,7 +17,7 @@ public static class ReplayTexts
             ["course_fly"] = ("Fly course", "Лететь"),
             ["course_set"] = ("Course {0} is set for level {1}", "Трасса {0} выбрана для уровня {1}"),
             ["replay_bar"] = ("Replay  {0}  ×{1}  {2} camera", "Повтор  {0}  ×{1}  камера: {2}"),
-            ["replay_playing"] = ("▶", "▶"),
+            ["replay_playing"] = ("playing", "идёт"),
             ["replay_paused"] = ("Paused", "Пауза"),
             ["replay_keys"] = ("Space pause · 1 2 4 speed · C camera · drag to orbit · Esc leave",
                                "Пробел пауза · 1 2 4 скорость · C камера · мышь вращает · Esc выход"),

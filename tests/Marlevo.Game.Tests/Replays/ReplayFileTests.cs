@@ -57,10 +57,11 @@ public class ReplayFileTests
 
     static readonly TrackPoint[] Track = [new(0f, Vector3.Zero, Quaternion.Identity), new(0.1f, new Vector3(0, 1, 2), Quaternion.Identity)];
 
-    static byte[] File(ReplayHeader? h = null, byte[]? raw = null, int frames = 3, int? rawLength = null, byte[]? packed = null)
+    static byte[] File(ReplayHeader? h = null, byte[]? raw = null, int frames = 3, int? rawLength = null, byte[]? packed = null,
+        TrackPoint[]? track = null)
     {
         raw ??= RawFrames();
-        return ReplayFile.Write(h ?? Header(), frames, rawLength ?? raw.Length, packed ?? Pack(raw), Track);
+        return ReplayFile.Write(h ?? Header(), frames, rawLength ?? raw.Length, packed ?? Pack(raw), track ?? Track);
     }
 
     /// <summary>Offset of the i-th 32-bit field after the header (0: frame count, 1: raw size, 2: packed size).</summary>
@@ -145,6 +146,7 @@ public class ReplayFileTests
         "bytes after the end", "huge header length", "huge frame count", "negative packed size", "more frames than bytes",
         "frames unpack past their size", "frames unpack short", "a time step that is not a number", "too many touches",
         "a touch of no phase", "an unknown key pressed", "an end frame past the last", "no such outcome",
+        "a track that goes back in time", "a huge track",
     ];
 
     [Theory]
@@ -250,6 +252,15 @@ public class ReplayFileTests
                 var h = Header();
                 h.EndFrame = 4;
                 return (File(h), Field("the end frame is past the last frame"));
+            }
+            case "a track that goes back in time":
+                return (File(track: [new(1f, Vector3.Zero, Quaternion.Identity), new(0.5f, Vector3.One, Quaternion.Identity)]), Field("the track"));
+            case "a huge track":
+            {
+                var f = (byte[])good.Clone();
+                int at = AfterHeader(f, 3) + BinaryPrimitives.ReadInt32LittleEndian(f.AsSpan(AfterHeader(f, 2)));
+                BinaryPrimitives.WriteInt32LittleEndian(f.AsSpan(at), int.MaxValue);
+                return (Reseal(f), Field("the track's length is out of range"));
             }
             case "no such outcome":
             {

@@ -1,9 +1,7 @@
-using System.Numerics;
 using Marlevo.Automation;
 using Marlevo.Content;
 using Marlevo.Engine;
 using Marlevo.Replays;
-using Marlevo.World;
 
 namespace Marlevo.Game.Tests.Replays;
 
@@ -93,23 +91,8 @@ public static class ReplayRun
     public static ScriptedPilot IntoTheHill(GameFixture g)
     {
         g.Runtime.MakeCurrent();
-        var best = Vector3.Zero;
-        float top = float.MinValue;
-        for (float x = -3000; x <= 3000; x += 100)
-            for (float z = -3000; z <= 3000; z += 100)
-            {
-                var p = new Vector3(x, 0, z);
-                if (p.Length() < 900f) continue;
-                float h = RingField.GroundHeight(p);
-                if (h > top) { top = h; best = p with { Y = h }; }
-            }
-        Assert.True(top > 60f, $"no hill near the start (highest {top} m)");
-        var aim = new Vector3(best.X, best.Y * 0.6f, best.Z);
-        return new ScriptedPilot
-        {
-            Land = false,
-            TerrainClearance = -10000f,
-            Course = [new(new(0, 40, 0), aim, 55f, Precise: true), new(aim, best + (best - new Vector3(0, 40, 0)) * 0.5f, 55f, Precise: true)],
-        };
+        var hill = ScriptedPilot.HighestGround();
+        Assert.True(hill.Y > 60f, $"no hill near the start (highest {hill.Y} m)");
+        return ScriptedPilot.IntoTheGround(hill);
     }
 }
