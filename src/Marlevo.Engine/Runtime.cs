@@ -180,8 +180,12 @@ public sealed class Runtime
         finally { Gui.End(); }
     }
 
+    /// <summary>Whether the window had the focus when it last said (true until it says otherwise).</summary>
+    public bool Focused { get; private set; } = true;
+
     public void SendApplicationFocus(bool focused)
     {
+        Focused = focused;
         Snapshot();
         foreach (var b in frameList) if (b.IsActiveAndEnabled) Call(b, x => x.OnApplicationFocus(focused));
     }

@@ -10,7 +10,7 @@ public sealed partial class PhotoSetup
 {
     /// <summary>Frames the ghost piece's first run lasts; the second stage begins a little later.</summary>
     public const int GhostFirstRunFrames = 1300;
-    const int GhostPilotDelayFrames = 150;
+    const int GhostPilotDelayFrames = 40;
 
     static ScriptedPilot? piecePilot;
     static int pilotWaits;

@@ -6,8 +6,9 @@ using Marlevo.Engine;
 namespace Marlevo.Replays;
 
 /// <summary>What a recorded frame carries besides its input: the real delta the runtime was given, the screen
-/// size, and whether a GUI pass ran between the frame before and this one.</summary>
-public readonly record struct FrameInfo(float Delta, int ScreenWidth, int ScreenHeight, bool GuiBefore);
+/// size, whether a GUI pass ran between the frame before and this one, and whether the window had the focus (the
+/// game hears when it is lost or comes back).</summary>
+public readonly record struct FrameInfo(float Delta, int ScreenWidth, int ScreenHeight, bool GuiBefore, bool Focused = true);
 
 /// <summary>The byte layout of one recorded frame for a given number of keys, gamepad buttons and axes. A frame
 /// is a fixed part, stored XORed with the frame before's (so a frame like the last is all zeros and compresses
@@ -51,7 +52,7 @@ public sealed class FrameLayout
         BinaryPrimitives.WriteUInt16LittleEndian(fix[4..], (ushort)info.ScreenWidth);
         BinaryPrimitives.WriteUInt16LittleEndian(fix[6..], (ushort)info.ScreenHeight);
         fix[8] = (byte)((f.keyboardPresent ? 1 : 0) | (f.mousePresent ? 2 : 0) | (f.touchScreenPresent ? 4 : 0)
-                        | (f.isMobilePlatform ? 8 : 0) | (f.gamepadConnected ? 16 : 0) | (info.GuiBefore ? 32 : 0));
+                        | (f.isMobilePlatform ? 8 : 0) | (f.gamepadConnected ? 16 : 0) | (info.GuiBefore ? 32 : 0) | (info.Focused ? 0 : 64));
         int o = 9;
         PutBits(f.keyHeld, fix.Slice(o, KeyBytes)); o += KeyBytes;
         PutBits(f.keyDown, fix.Slice(o, KeyBytes)); o += KeyBytes;
@@ -124,6 +125,7 @@ public sealed class FrameLayout
         if (!float.IsFinite(dt) || dt < 0f || dt > 10f) return "a frame's time step is out of range";
         int w = BinaryPrimitives.ReadUInt16LittleEndian(previousFixed[4..]), h = BinaryPrimitives.ReadUInt16LittleEndian(previousFixed[6..]);
         if (w < 1 || h < 1) return "a frame's screen size is zero";
+        if (previousFixed[8] > 127) return "a frame's flags";
         int o = 9;
         for (int s = 0; s < 4; s++, o += KeyBytes)
             if (map.DroppedKeyPressed(previousFixed.Slice(o, KeyBytes)) is { } k) return "key:" + k;
@@ -159,7 +161,7 @@ public sealed class FrameLayout
         for (int i = 0; i < FixedBytes; i++) previousFixed[i] ^= fix[i];
         ReadOnlySpan<byte> v = previousFixed;
         var info = new FrameInfo(BinaryPrimitives.ReadSingleLittleEndian(v), BinaryPrimitives.ReadUInt16LittleEndian(v[4..]),
-                                 BinaryPrimitives.ReadUInt16LittleEndian(v[6..]), (v[8] & 32) != 0);
+                                 BinaryPrimitives.ReadUInt16LittleEndian(v[6..]), (v[8] & 32) != 0, (v[8] & 64) == 0);
         f.keyboardPresent = (v[8] & 1) != 0; f.mousePresent = (v[8] & 2) != 0; f.touchScreenPresent = (v[8] & 4) != 0;
         f.isMobilePlatform = (v[8] & 8) != 0; f.gamepadConnected = (v[8] & 16) != 0;
         int o = 9;

@@ -10,7 +10,7 @@ namespace Marlevo.Replays;
 /// body, no colliders and draws nothing from the game's dice.</summary>
 public sealed class GhostPlane : Behaviour
 {
-    public static readonly Color Tint = new(0.6f, 0.85f, 1f, 0.38f);
+    public static readonly Color Tint = new(0.65f, 0.9f, 1f, 0.45f);
 
     TrackPoint[] track = [];
     float time;

@@ -141,6 +141,7 @@ public sealed class ReplayPlayer
         // viewer's camera is put in its place only for drawing.
         var cam = Camera.Main;
         if (cam != null) { cam.Transform.Position = simCameraPosition; cam.Transform.Rotation = simCameraRotation; }
+        if (info.Focused != rt.Focused) rt.SendApplicationFocus(info.Focused);
         rt.Frame(info.Delta);
         played++;
         if (played == replay.Header.EndFrame) Judge();

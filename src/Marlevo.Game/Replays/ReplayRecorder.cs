@@ -115,7 +115,7 @@ public sealed class ReplayRecorder : IStageObserver
     void Append(bool guiBefore, float realDelta)
     {
         runtime.Input.Capture(input);
-        int n = layout.Encode(input, new FrameInfo(realDelta, runtime.ScreenWidth, runtime.ScreenHeight, guiBefore), previousFixed, frame);
+        int n = layout.Encode(input, new FrameInfo(realDelta, runtime.ScreenWidth, runtime.ScreenHeight, guiBefore, runtime.Focused), previousFixed, frame);
         frames++;
         rawLength += n;
         Pack(frame.AsSpan(0, n), final: false);

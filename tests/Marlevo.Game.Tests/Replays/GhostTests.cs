@@ -100,3 +100,37 @@ public class GhostTests
         Assert.Equal(10, GhostEarned(g));
     }
 }
+
+public class GhostShapeTests
+{
+    /// <summary>Put where the plane is, every part of the ghost lies on the plane's own part.</summary>
+    [Fact]
+    public void The_ghost_is_the_planes_shape()
+    {
+        using var g = new GameFixture();
+        g.Frames(5);
+        var plane = g.Plane;
+        plane.Transform.Rotation = MathX.Euler(10f, 35f, -20f);
+        var best = ReplayFile.Read(ReplayFile.Write(new ReplayHeader { GameVersion = ReplayFile.GameVersion, Outcome = StagePhase.Results }, 0, 0,
+            CompressedNothing(), [new TrackPoint(0f, plane.Transform.Position, plane.Transform.Rotation)]));
+        var ghost = GhostPlane.Fly(g.Game, best);
+        var parts = plane.SceneObject.GetComponentsInChildren<Marlevo.Engine.Rendering.MeshRenderer>()
+            .Where(r => r.material?.blend == Marlevo.Engine.Rendering.BlendMode.Opaque && r.IsVisible).ToList();
+        var copies = ghost.SceneObject.GetComponentsInChildren<Marlevo.Engine.Rendering.MeshRenderer>();
+        Assert.Equal(parts.Count, copies.Count);
+        for (int i = 0; i < parts.Count; i++)
+        {
+            Assert.Same(parts[i].mesh, copies[i].mesh);
+            Assert.True(Vector3.Distance(parts[i].WorldBounds.Center, copies[i].WorldBounds.Center) < 0.01f,
+                $"{parts[i].SceneObject.name}: plane {parts[i].WorldBounds.Center}, ghost {copies[i].WorldBounds.Center}");
+            Assert.True(Vector3.Distance(parts[i].WorldBounds.Size, copies[i].WorldBounds.Size) < 0.01f, parts[i].SceneObject.name);
+        }
+    }
+
+    static byte[] CompressedNothing()
+    {
+        using var ms = new MemoryStream();
+        using (new System.IO.Compression.BrotliStream(ms, System.IO.Compression.CompressionLevel.Fastest, leaveOpen: true)) { }
+        return ms.ToArray();
+    }
+}

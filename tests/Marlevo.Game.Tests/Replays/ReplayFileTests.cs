@@ -23,7 +23,8 @@ public class ReplayFileTests
                      new SavedValue("Marlevo.Settings.Name", SavedKind.Text, 0, 0, "Ана") },
     };
 
-    /// <summary>Three frames: W held, then W and a touch and typed text, then W released with a wheel turn.</summary>
+    /// <summary>Three frames: W held, then W and a touch and typed text with the window out of focus, then W released
+    /// with a wheel turn.</summary>
     static byte[] RawFrames(float firstDelta = 1f / 60f)
     {
         var layout = FrameLayout.Current;
@@ -38,7 +39,7 @@ public class ReplayFileTests
         f.keyDown[(int)Key.W] = false;
         f.touches.Add(new Touch(7, new Vector2(100, 200), TouchPhase.Began));
         f.typed.Append("ж!");
-        ms.Write(buf, 0, layout.Encode(f, new FrameInfo(1f / 30f, 1920, 1080, true), prev, buf));
+        ms.Write(buf, 0, layout.Encode(f, new FrameInfo(1f / 30f, 1920, 1080, true, Focused: false), prev, buf));
         f.touches.Clear();
         f.typed.Clear();
         f.keyHeld[(int)Key.W] = false;
@@ -100,7 +101,7 @@ public class ReplayFileTests
         Assert.True(f.keyHeld[(int)Key.W] && f.keyDown[(int)Key.W] && !f.keyUp[(int)Key.W]);
         Assert.Equal(-0.25f, f.padAxes[(int)GamepadAxis.LeftY]);
         var b = frames.Next(f);
-        Assert.Equal(new FrameInfo(1f / 30f, 1920, 1080, true), b);
+        Assert.Equal(new FrameInfo(1f / 30f, 1920, 1080, true, Focused: false), b);
         Assert.True(f.keyHeld[(int)Key.W] && !f.keyDown[(int)Key.W]);
         Assert.Equal([new Touch(7, new Vector2(100, 200), TouchPhase.Began)], f.touches);
         Assert.Equal("ж!", f.typed.ToString());

@@ -28,9 +28,11 @@ public sealed partial class GameHUD
 
     void StageCode(Rect r, GameManager g) => Gui.Label(r, StageCodeText(g), small!);
 
-    /// <summary>The "Watch replay" button; greyed while nothing has been recorded.</summary>
+    /// <summary>The "Watch replay" button; greyed while nothing has been recorded, left out in a replay.</summary>
     void WatchReplayButton(Rect r)
     {
+        // A replay being watched records nothing: there is nothing to watch from inside it.
+        if (ReplayRecorder.Current == null) return;
         var lib = ReplayLibrary.Current;
         Gui.enabled = lib.CanWatch;
         if (Gui.Button(r, ReplayTexts.T("watch_replay"), button!)) lib.RequestWatch();
