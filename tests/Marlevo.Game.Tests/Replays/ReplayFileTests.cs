@@ -114,6 +114,28 @@ public class ReplayFileTests
         Assert.True(frames.AtEnd);
     }
 
+    /// <summary>A banking climb far from the start: the ghost's track comes back to the centimetre and the
+    /// ten-thousandth of its rotation, whatever the two points before predicted.</summary>
+    [Fact]
+    public void A_track_comes_back_to_the_centimetre()
+    {
+        var track = Enumerable.Range(0, 600).Select(i =>
+        {
+            float t = i * 0.1f;
+            var p = new Vector3(2500f + 900f * MathF.Cos(t * 0.07f), 40f + 3f * t, -1800f + 900f * MathF.Sin(t * 0.07f));
+            var q = Quaternion.Normalize(Quaternion.CreateFromAxisAngle(Vector3.UnitY, -t * 0.07f) * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.4f * MathF.Sin(t)));
+            return new TrackPoint(t, p, q);
+        }).ToArray();
+        var back = TrackCodec.Decode(TrackCodec.Encode(track), track.Length)!;
+        for (int i = 0; i < track.Length; i++)
+        {
+            Assert.InRange(MathF.Abs(back[i].Time - track[i].Time), 0f, 0.0006f);
+            Assert.InRange(Vector3.Distance(back[i].Position, track[i].Position), 0f, 0.01f);
+            Assert.InRange(MathF.Abs(Quaternion.Dot(back[i].Rotation, track[i].Rotation)), 0.9999f, 1.0001f);
+        }
+        Assert.Null(TrackCodec.Decode(TrackCodec.Encode(track)[..^1], track.Length));
+    }
+
     [Fact]
     public void A_recording_from_a_build_with_its_keys_in_another_order_is_read_by_name()
     {

@@ -42,7 +42,7 @@ public sealed partial class GameHUD
     /// <summary>The hangar's course field: a code, a button to fly it, and what was wrong with the last one.</summary>
     void CourseField(Rect row, GameManager g)
     {
-        Gui.Label(new Rect(row.x, row.y, 150, 36), ReplayTexts.T("course_field"), label!);
+        Gui.Label(new Rect(row.x, row.y + 7, 150, 30), ReplayTexts.T("course_field"), label!);
         courseTyped = Gui.TextField(new Rect(row.x + 150, row.y, 190, 36), courseTyped, 11, nameField!);
         if (Gui.Button(new Rect(row.x + 350, row.y - 3, row.width - 350, 42), ReplayTexts.T("course_fly"), button!))
             courseError = CourseDesk.Fly(g, courseTyped);
