@@ -38,21 +38,21 @@ public sealed class DesktopHost : IDisposable
 
     public int Run()
     {
-        if (NoDisplay(Environment.GetEnvironmentVariable) is { } noDisplay)
-        {
-            Console.Error.WriteLine($"Marlevo: {noDisplay}");
-            return 1;
-        }
         Replay? replay = null;
         if (options.ReplayPath != null)
         {
-            // A file that cannot be played is refused before any window opens.
+            // A file that cannot be played is refused before anything else, a window or even a display.
             try { replay = ReplayFile.Load(options.ReplayPath); }
             catch (ReplayFormatException e)
             {
                 Console.Error.WriteLine($"Marlevo: {e.Message}");
                 return 1;
             }
+        }
+        if (NoDisplay(Environment.GetEnvironmentVariable) is { } noDisplay)
+        {
+            Console.Error.WriteLine($"Marlevo: {noDisplay}");
+            return 1;
         }
         using var signals = lifetime.ListenForSignals();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
