@@ -25,7 +25,7 @@ public sealed class GhostPlane : Behaviour
     {
         ArgumentNullException.ThrowIfNull(game);
         ArgumentNullException.ThrowIfNull(best);
-        var ghost = Scenes.FindFirst<GhostPlane>() ?? Build(game);
+        var ghost = Existing() ?? Build(game);
         ghost.SceneObject.SetActive(true);
         ghost.track = [.. best.Track];
         ghost.time = 0f;
@@ -37,8 +37,11 @@ public sealed class GhostPlane : Behaviour
     /// <summary>Hides the ghost (the setting is off, or the level has none).</summary>
     public static void Hide()
     {
-        if (Scenes.FindFirst<GhostPlane>() is { } g) g.SceneObject.SetActive(false);
+        if (Existing() is { } g) g.SceneObject.SetActive(false);
     }
+
+    /// <summary>The scene's ghost, shown or hidden.</summary>
+    static GhostPlane? Existing() => Scenes.FindAll<GhostPlane>(includeInactive: true).FirstOrDefault(Alive);
 
     static GhostPlane Build(GameManager game)
     {

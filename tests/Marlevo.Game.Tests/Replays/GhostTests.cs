@@ -79,14 +79,24 @@ public class GhostTests
     }
 
     [Fact]
-    public void With_the_setting_off_no_ghost_flies()
+    public void With_the_setting_off_no_ghost_flies_and_on_again_the_one_ghost_comes_back()
     {
         using var g = new GameFixture();
         Stage(g, gold: 2);
-        g.Runtime.Prefs.SetInt(ReplayLibrary.GhostKey, 0);
         g.Game.ReplayLevel();
-        Assert.True(g.Until(() => g.Game.Phase == StagePhase.Ready, 10f));
-        Assert.False(Scenes.FindFirst<GhostPlane>() is { } ghost && ghost.SceneObject.ActiveInHierarchy);
+        Assert.True(g.Until(() => g.Game.Phase == StagePhase.Ready && Scenes.FindFirst<GhostPlane>() != null, 10f));
+        g.Runtime.Prefs.SetInt(ReplayLibrary.GhostKey, 0);
+        Stage(g, gold: 1);
+        g.Game.ReplayLevel();
+        Assert.True(g.Until(() => g.Game.Phase == StagePhase.Ready && g.Game.FadeAlpha == 0f, 10f));
+        Assert.Null(Scenes.FindFirst<GhostPlane>());
+
+        g.Runtime.Prefs.SetInt(ReplayLibrary.GhostKey, 1);
+        g.Game.ReplayLevel();
+        Assert.True(g.Until(() => g.Game.Phase == StagePhase.Ready && g.Game.FadeAlpha == 0f, 10f));
+        var ghosts = Scenes.FindAll<GhostPlane>(includeInactive: true);
+        Assert.Single(ghosts);
+        Assert.True(ghosts[0].SceneObject.ActiveInHierarchy);
     }
 
     [Fact]

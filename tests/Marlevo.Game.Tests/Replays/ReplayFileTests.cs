@@ -328,5 +328,20 @@ public class ReplayFileTests
         finally { Directory.Delete(dir, true); }
     }
 
+    [Fact]
+    public void A_file_larger_than_any_replay_is_refused_without_reading_it()
+    {
+        var dir = Directory.CreateTempSubdirectory("marlevo-replay-").FullName;
+        try
+        {
+            string path = Path.Combine(dir, "huge.mrp");
+            // Sparse: the size is there, the bytes are not.
+            using (var f = System.IO.File.Create(path)) f.SetLength(ReplayFile.MaxFileBytes + 1L);
+            var e = Assert.Throws<ReplayFormatException>(() => ReplayFile.Load(path));
+            Assert.Equal(ReplayTexts("replay_too_big", "64.0 MB"), e.Message);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
     static string ReplayTexts(string key, params object?[] args) => Marlevo.Shared.ReplayTexts.T(key, args);
 }
