@@ -17,9 +17,9 @@ public sealed partial class PhotoSetup
 
     static PhotoSetup[] ReplaySets() =>
     [
-        new("replay", "a flight into a hill watched again: orbit camera at ×2 (flown live first; e.g. 3400 frames)", Replay),
-        new("replay_cockpit", "the same from the cockpit, paused 25 s in (e.g. 4300 frames)", Replay),
-        new("ghost", $"a ghost flying the best run beside the plane (first run {GhostFirstRunFrames} frames; e.g. 2000 frames)", Ghost),
+        new("replay", "a flight into a hill watched again: orbit camera at ×2 (flown live first; e.g. 5400 frames)", Replay),
+        new("replay_cockpit", "the same from the cockpit, paused 25 s in (e.g. 5500 frames)", Replay),
+        new("ghost", $"a ghost flying the best run beside the plane (first run {GhostFirstRunFrames} frames; e.g. 1850 frames)", Ghost),
     ];
 
     static void Replay(Runtime rt, int frame)
