@@ -56,6 +56,10 @@ public sealed class ReplayHeader
     /// <summary>Copper, silver and gold rings taken.</summary>
     public int[] Rings { get; set; } = new int[3];
     public int EarnedCoins { get; set; }
+    /// <summary>The plane's pose at the end of the decisive frame, to the bit: a playback that ends elsewhere went
+    /// differently, however alike its outcome.</summary>
+    public Vector3 EndPosition { get; set; }
+    public Quaternion EndRotation { get; set; } = Quaternion.Identity;
 }
 
 /// <summary>A replay read from a file or just recorded: the header, the frames (checked, still encoded) and the

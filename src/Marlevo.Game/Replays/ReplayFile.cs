@@ -100,6 +100,8 @@ public static class ReplayFile
         }
         w.Write((byte)h.Outcome); w.Write(h.EndFrame);
         w.Write(h.Rings[0]); w.Write(h.Rings[1]); w.Write(h.Rings[2]); w.Write(h.EarnedCoins);
+        w.Write(h.EndPosition.X); w.Write(h.EndPosition.Y); w.Write(h.EndPosition.Z);
+        w.Write(h.EndRotation.X); w.Write(h.EndRotation.Y); w.Write(h.EndRotation.Z); w.Write(h.EndRotation.W);
         w.Flush();
         return ms.ToArray();
     }
@@ -254,6 +256,8 @@ public static class ReplayFile
         h.EndFrame = r.I32();
         h.Rings = [r.I32(), r.I32(), r.I32()];
         h.EarnedCoins = r.I32();
+        h.EndPosition = new(r.F32(), r.F32(), r.F32());
+        h.EndRotation = new(r.F32(), r.F32(), r.F32(), r.F32());
         if (r.Offset != bytes.Length) throw Refuse("replay_bad_field", "the header's size");
         if (!float.IsFinite(h.Health) || !float.IsFinite(h.Clock.Time) || !float.IsFinite(h.Clock.FixedTime) || !double.IsFinite(h.Clock.RealtimeSinceStartup))
             throw Refuse("replay_bad_field", "a clock or the hull");

@@ -45,7 +45,8 @@ public sealed class ReplayPlayer
     public bool AtEnd => next == null;
     /// <summary>The real delta of the frame played last, seconds.</summary>
     public float LastDelta { get; private set; }
-    /// <summary>After the decisive frame: whether the stage ended as recorded (same outcome, same rings).</summary>
+    /// <summary>After the decisive frame: whether the stage ended as recorded (same outcome, same rings, the plane
+    /// where it was to the bit).</summary>
     public bool? Matched { get; private set; }
 
     /// <summary>Boots and settles the game and begins the recorded stage. False (with the log saying why) when the
@@ -184,7 +185,9 @@ public sealed class ReplayPlayer
         var g = Game;
         if (g == null || !Component.Alive(g)) { Matched = false; return; }
         var c = g.Rings.Collected;
-        Matched = g.Phase == h.Outcome && c[0] == h.Rings[0] && c[1] == h.Rings[1] && c[2] == h.Rings[2];
+        var t = g.airplane!.Transform;
+        Matched = g.Phase == h.Outcome && c[0] == h.Rings[0] && c[1] == h.Rings[1] && c[2] == h.Rings[2]
+                  && t.Position == h.EndPosition && t.Rotation == h.EndRotation;
     }
 
     /// <summary>Begins the stage from its Start, so that it falls before the frame's physics as it did when recorded.</summary>

@@ -43,6 +43,7 @@ public sealed class ReplayRecorder : IStageObserver
     TrackPoint[] track = [];
     int trackCount;
     float stageTime, nextSample, tailLeft;
+    bool endPoseKept;
 
     ReplayRecorder(Runtime runtime)
     {
@@ -78,7 +79,14 @@ public sealed class ReplayRecorder : IStageObserver
     /// <summary>Ends a decided stage's recording now instead of after its aftermath (to watch it at once).</summary>
     public void FinishAftermath()
     {
-        if (state == State.Tail) Finish();
+        if (state != State.Tail) return;
+        if (!endPoseKept && game?.airplane is { } plane)
+        {
+            endPoseKept = true;
+            header.EndPosition = plane.Transform.Position;
+            header.EndRotation = plane.Transform.Rotation;
+        }
+        Finish();
     }
     /// <summary>Frames recorded in the current stage so far.</summary>
     public int Frames => frames;
@@ -95,6 +103,12 @@ public sealed class ReplayRecorder : IStageObserver
             // The main scene was reloaded: a decided stage is kept, an undecided one is dropped.
             if (state == State.Tail) Finish();
             else Abandon();
+        }
+        if (state == State.Tail && !endPoseKept)
+        {
+            // The end of the decisive frame: where the plane is now, a playback must find it too.
+            endPoseKept = true;
+            if (game!.airplane is { } plane) { header.EndPosition = plane.Transform.Position; header.EndRotation = plane.Transform.Rotation; }
         }
         if (state == State.Tail && (tailLeft <= 0f || game!.Phase != header.Outcome)) Finish();
         if (state is State.Recording or State.Tail) SampleTrack(rt.Time.DeltaTime);
@@ -220,6 +234,7 @@ public sealed class ReplayRecorder : IStageObserver
         header.EarnedCoins = g.Phase == StagePhase.Results ? g.EarnedCoins : 0;
         state = State.Tail;
         tailLeft = TailSeconds;
+        endPoseKept = false;
     }
 
     void Finish()

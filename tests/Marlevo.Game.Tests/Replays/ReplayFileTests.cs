@@ -19,6 +19,7 @@ public class ReplayFileTests
         CameraPosition = new Vector3(1, 2, 3), CameraRotation = new Quaternion(0, 0.6f, 0, 0.8f), Cockpit = true,
         EngineRunning = true, Health = 64.5f, Coins = 42, HighestPassed = 1, ScreenWidth = 1920, ScreenHeight = 1080,
         Outcome = StagePhase.Destroyed, EndFrame = 2, Rings = [5, 3, 1], EarnedCoins = 0,
+        EndPosition = new Vector3(-3.5f, 120.25f, 880f), EndRotation = new Quaternion(0.1f, 0.2f, 0.3f, 0.927f),
         Settings = { new SavedValue("Marlevo.Settings.Volume", SavedKind.Float, 0, 0.5f, ""), new SavedValue("Marlevo.Music", SavedKind.Int, 1, 0, ""),
                      new SavedValue("Marlevo.Settings.Name", SavedKind.Text, 0, 0, "Ана") },
     };
@@ -89,7 +90,8 @@ public class ReplayFileTests
         Assert.Equal((want.CameraPosition, want.CameraRotation, want.Cockpit, want.EngineRunning, want.FuelBurning),
                      (h.CameraPosition, h.CameraRotation, h.Cockpit, h.EngineRunning, h.FuelBurning));
         Assert.Equal((want.Health, want.Coins, want.HighestPassed, want.ScreenWidth, want.ScreenHeight), (h.Health, h.Coins, h.HighestPassed, h.ScreenWidth, h.ScreenHeight));
-        Assert.Equal((want.Outcome, want.EndFrame, want.EarnedCoins), (h.Outcome, h.EndFrame, h.EarnedCoins));
+        Assert.Equal((want.Outcome, want.EndFrame, want.EarnedCoins, want.EndPosition, want.EndRotation),
+                     (h.Outcome, h.EndFrame, h.EarnedCoins, h.EndPosition, h.EndRotation));
         Assert.Equal(want.Rings, h.Rings);
         Assert.Equal(want.Settings, h.Settings);
         Assert.Equal(Track, r.Track);

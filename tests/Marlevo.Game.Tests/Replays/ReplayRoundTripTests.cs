@@ -42,6 +42,25 @@ public class ReplayRoundTripTests
         Assert.True(player.Matched);
     }
 
+    /// <summary>The check at the decisive frame is to the bit: a recording that says the plane ended a millimetre
+    /// elsewhere is reported as having gone differently, though every frame played the same.</summary>
+    [Fact]
+    public void A_playback_that_ends_elsewhere_than_recorded_is_reported()
+    {
+        using var g = new GameFixture(seed: Seed);
+        var stage = ReplayRun.Record(g, ReplayRun.IntoTheHill(g));
+        var file = (byte[])stage.File.Clone();
+        int headerEnd = 14 + System.Buffers.Binary.BinaryPrimitives.ReadInt32LittleEndian(file.AsSpan(10));
+        var x = file.AsSpan(headerEnd - 28, 4);
+        System.Buffers.Binary.BinaryPrimitives.WriteSingleLittleEndian(x, System.Buffers.Binary.BinaryPrimitives.ReadSingleLittleEndian(x) + 0.001f);
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32LittleEndian(file.AsSpan(file.Length - 4), Crc32.Of(file.AsSpan(0, file.Length - 4)));
+
+        var (hashes, player) = ReplayRun.Play(file);
+        ReplayRun.AssertSame(stage.Hashes, hashes);
+        Assert.False(player.Matched);
+        Assert.True(ReplayRun.Play(stage.File).Player.Matched);
+    }
+
     /// <summary>Stages that begin other than at a fresh start: retried from the destroyed screen (a button, after
     /// the frame), flown again from the hangar (a routine, after the physics), the generator, clocks and world having
     /// moved on from the stage before.</summary>
