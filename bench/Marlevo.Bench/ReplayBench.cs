@@ -21,7 +21,7 @@ public static class ReplayBench
         var window = new Marlevo.Desktop.FrameDelta();
         Record("uneven frame times in the window's 1/1024 s steps", i => window.Next(Uneven(i)), mouse: false);
         var window2 = new Marlevo.Desktop.FrameDelta();
-        Record("the same and a mouse moving all the time", i => window2.Next(Uneven(i)), mouse: true);
+        Record("the same and the mouse moving all the time", i => window2.Next(Uneven(i)), mouse: true);
 
         var replay = ReplayFile.Read(steady);
         var player = new ReplayPlayer(replay, rt => MarlevoGame.Boot(rt, new GameOptions { Playback = true }));
@@ -71,7 +71,8 @@ public static class ReplayBench
         for (int i = 0; file == null && i < 60 * 900; i++)
         {
             pilot.Drive(rt);
-            if (mouse) rt.Input.MousePosition = new System.Numerics.Vector2(640 + 300 * MathF.Sin(i * 0.01f), 360 + 200 * MathF.Cos(i * 0.013f));
+            // Whole pixels, as the window reports them.
+            if (mouse) rt.Input.MousePosition = new System.Numerics.Vector2(MathF.Round(640 + 300 * MathF.Sin(i * 0.01f)), MathF.Round(360 + 200 * MathF.Cos(i * 0.013f)));
             rt.Frame(delta(i));
             rt.RunGui();
         }

@@ -111,11 +111,11 @@ public sealed class DesktopHost : IDisposable
             if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
             float dt = options.FixedTimeStep ? HostOptions.FixedDelta : frameDelta.Next(Raylib.GetFrameTime());
             // While a replay is watched the game waits; it goes on where it was when the viewer leaves.
-            session ??= WatchRequested(runtime);
+            session ??= ReplaySession.Requested(runtime, PrintLog);
             if (session != null)
             {
                 shot?.BeforeFrame(session.Runtime, frame);
-                session.Frame(dt, w, h);
+                session.Frame(dt);
             }
             else
             {
@@ -176,19 +176,6 @@ public sealed class DesktopHost : IDisposable
             Steady = steady;
         }
         return screenshotFailed ? 1 : 0;
-    }
-
-    /// <summary>The replay the game asked to show ("Watch replay"), set up to be watched, or null.</summary>
-    ReplaySession? WatchRequested(Runtime rt)
-    {
-        rt.MakeCurrent();
-        if (ReplayLibrary.Current.TakeWatchRequest() is not { } bytes) return null;
-        try { return ReplaySession.Start(ReplayFile.Read(bytes), PrintLog); }
-        catch (ReplayFormatException e)
-        {
-            rt.Log.Write(LogLevel.Error, $"Marlevo: the replay cannot be shown: {e.Message}");
-            return null;
-        }
     }
 
     void EndSession()

@@ -53,9 +53,23 @@ public sealed class ReplaySession : IDisposable
         return session;
     }
 
+    /// <summary>The replay the game asked to show ("Watch replay"), set up to be watched, or null.</summary>
+    public static ReplaySession? Requested(Runtime game, Action<LogEntry> log)
+    {
+        ArgumentNullException.ThrowIfNull(game);
+        game.MakeCurrent();
+        if (ReplayLibrary.Current.TakeWatchRequest() is not { } bytes) return null;
+        try { return Start(ReplayFile.Read(bytes), log); }
+        catch (ReplayFormatException e)
+        {
+            game.Log.Write(LogLevel.Error, $"Marlevo: the replay cannot be shown: {e.Message}");
+            return null;
+        }
+    }
+
     /// <summary>Reads the viewer's controls and plays the recorded frames that <paramref name="realDelta"/> seconds
     /// at the chosen speed cover.</summary>
-    public void Frame(float realDelta, int screenWidth, int screenHeight)
+    public void Frame(float realDelta)
     {
         if (Raylib.IsKeyPressed(KeyboardKey.Escape) || Raylib.IsKeyPressed(KeyboardKey.Backspace)) { Done = true; return; }
         if (Raylib.IsKeyPressed(KeyboardKey.Space)) View.Paused = !View.Paused;
@@ -71,8 +85,6 @@ public sealed class ReplaySession : IDisposable
             View.Orbit(drag, wheel);
         }
         Play(realDelta);
-        _ = screenWidth;
-        _ = screenHeight;
     }
 
     /// <summary>Plays recorded frames worth <paramref name="realDelta"/> × speed seconds (none while paused).</summary>
