@@ -117,7 +117,7 @@ public sealed class ReplayViewer : Behaviour
 
         var panel = new Rect(20, h - 150, w - 40, 80);
         Gui.DrawTexture(panel, Texture2D.White, new Color(0.03f, 0.05f, 0.09f, 0.8f), 0, 10);
-        string state = view.Paused ? ReplayTexts.T("replay_paused") : ReplayTexts.T("replay_playing");
+        string state = ReplayTexts.T(player.AtEnd ? "replay_ended" : view.Paused ? "replay_paused" : "replay_playing");
         string camera = ReplayTexts.T(view.Camera switch { ReplayCamera.Cockpit => "camera_cockpit", ReplayCamera.Orbit => "camera_orbit", _ => "camera_chase" });
         Gui.Label(new Rect(panel.x + 16, panel.y + 6, panel.width - 32, 34), ReplayTexts.T("replay_bar", state, view.Speed, camera), bar);
 

@@ -19,6 +19,7 @@ public static class ReplayTexts
             ["replay_bar"] = ("Replay  {0}  ×{1}  {2} camera", "Повтор  {0}  ×{1}  камера: {2}"),
             ["replay_playing"] = ("playing", "идёт"),
             ["replay_paused"] = ("Paused", "Пауза"),
+            ["replay_ended"] = ("ended", "окончен"),
             ["replay_keys"] = ("Space pause · 1 2 4 speed · C camera · drag to orbit · Esc leave",
                                "Пробел пауза · 1 2 4 скорость · C камера · мышь вращает · Esc выход"),
             ["camera_chase"] = ("chase", "сзади"),
