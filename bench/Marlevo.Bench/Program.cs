@@ -25,9 +25,10 @@ public static class Program
             case "scores": return ScoresBench.Run(rest);
             case "scores-kill": return ScoresKillTest.Run(rest);
             case "soak": return SoakBench.Run(rest);
+            case "replays": return ReplayBench.Run(rest);
             default:
                 Console.WriteLine("usage: dotnet run --project bench/Marlevo.Bench -c Release -- <benchmark>");
-                Console.WriteLine("benchmarks: flight, fighters [--soak], gui, hud, terrain, raycast, rings, music, mixer, particles, render, water (foam | frame), settings, settings-kill [N], scores, scores-kill, soak [--hours H]");
+                Console.WriteLine("benchmarks: flight, fighters [--soak], gui, hud, terrain, raycast, rings, music, mixer, particles, render, water (foam | frame), settings, settings-kill [N], scores, scores-kill, soak [--hours H], replays");
                 return args.Length == 0 ? 0 : 2;
         }
     }

@@ -7,13 +7,14 @@ using Marlevo.Desktop.Audio;
 using Marlevo.Desktop.Gui;
 using Marlevo.Desktop.Rendering;
 using Marlevo.Engine;
+using Marlevo.Replays;
 using Marlevo.Settings;
 using Raylib_cs;
 
 namespace Marlevo.Desktop;
 
 /// <summary>The desktop window: feeds the runtime input each frame, advances it, draws the scene and the GUI.</summary>
-public sealed class DesktopHost : IDisposable
+public sealed partial class DesktopHost : IDisposable
 {
     readonly HostOptions options;
     // Reused every frame by the input feed.
@@ -22,6 +23,8 @@ public sealed class DesktopHost : IDisposable
     readonly HashSet<int> touchesSeen = new();
     readonly List<int> touchesEnded = new();
     Runtime? runtime;
+    ReplaySession? session;
+    readonly FrameDelta frameDelta = new();
     SceneRenderer? renderer;
     GuiRenderer? gui;
     AudioOutput? audio;
@@ -37,6 +40,17 @@ public sealed class DesktopHost : IDisposable
 
     public int Run()
     {
+        Replay? replay = null;
+        if (options.ReplayPath != null)
+        {
+            // A file that cannot be played is refused before anything else, a window or even a display.
+            try { replay = ReplayFile.Load(options.ReplayPath); }
+            catch (ReplayFormatException e)
+            {
+                Console.Error.WriteLine($"Marlevo: {e.Message}");
+                return 1;
+            }
+        }
         if (NoDisplay(Environment.GetEnvironmentVariable) is { } noDisplay)
         {
             Console.Error.WriteLine($"Marlevo: {noDisplay}");
@@ -81,11 +95,17 @@ public sealed class DesktopHost : IDisposable
         // The GUI drawer installs the overlay font lookup and the text measurer, so it comes before the scene.
         gui = new GuiRenderer(runtime);
 
+        if (options.Course is { } course && CourseDesk.BeforeBoot(runtime, course) is { } refused)
+        {
+            Console.Error.WriteLine($"Marlevo: --course: {refused}");
+            return 2;
+        }
         if (options.Demo) DemoScene.Boot(runtime);
         else MarlevoGame.Boot(runtime, options.GameOptions());
         if (!options.NoAudio) audio = AudioOutput.Start(runtime);
         var pilot = options.Pilot ? new ScriptedPilot() : null;
         renderer = new SceneRenderer();
+        if (replay != null && (session = ReplaySession.Start(replay, PrintLog)) == null) return 1;
 
         // Automated runs report their frame times when they end: room for all of them is made once.
         int runFrames = options.Frames ?? 0;
@@ -104,28 +124,50 @@ public sealed class DesktopHost : IDisposable
             int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
             runtime.ScreenWidth = w;
             runtime.ScreenHeight = h;
-            FeedFocus(runtime);
             // F11 and the settings: the desktop's full screen, borderless (real full screen misbehaves under
-            // virtual screens); vertical sync and the frame-rate cap.
+            // virtual screens); vertical sync and the frame-rate cap. Always the game's own settings, also while
+            // a replay (with the settings it was flown with) is watched.
+            runtime.MakeCurrent();
             display!.Apply(PlayerSettings.Current);
-            FeedInput(runtime.Input, h);
-            float dt = options.FixedTimeStep ? HostOptions.FixedDelta : Raylib.GetFrameTime();
-            steady?.BeginGame();
-            pilot?.Drive(runtime);
-            shot?.BeforeFrame(runtime, frame);
-            runtime.Frame(dt);
-            steady?.EndGame();
+            float dt = options.FixedTimeStep ? HostOptions.FixedDelta : frameDelta.Next(Raylib.GetFrameTime());
+            // While a replay is watched the game waits; it goes on where it was when the viewer leaves.
+            session ??= ReplaySession.Requested(runtime, PrintLog);
+            if (session != null)
+            {
+                shot?.BeforeFrame(session.Runtime, frame);
+                session.Frame(dt);
+            }
+            else
+            {
+                FeedFocus(runtime);
+                FeedInput(runtime.Input, h);
+                steady?.BeginGame();
+                pilot?.Drive(runtime);
+                shot?.BeforeFrame(runtime, frame);
+                runtime.Frame(dt);
+                steady?.EndGame();
+            }
             audio?.Update();
             double tUpdate = clock.Elapsed.TotalMilliseconds;
 
             Raylib.BeginDrawing();
-            renderer.Draw(runtime, w, h);
-            double tDraw = clock.Elapsed.TotalMilliseconds;
-            steady?.BeginGame();
-            runtime.RunGui();
-            steady?.EndGame();
-            gui.Draw(runtime.Gui.Commands);
-            if (ScreenshotRequests.Take()) TakePlayerScreenshot();
+            double tDraw;
+            if (session != null)
+            {
+                session.Draw(renderer, w, h);
+                tDraw = clock.Elapsed.TotalMilliseconds;
+                if (session.Done) EndSession();
+            }
+            else
+            {
+                renderer.Draw(runtime, w, h);
+                tDraw = clock.Elapsed.TotalMilliseconds;
+                steady?.BeginGame();
+                runtime.RunGui();
+                steady?.EndGame();
+                gui.Draw(runtime.Gui.Commands);
+                if (ScreenshotRequests.Take()) TakePlayerScreenshot();
+            }
 
             frame++;
             bool last = options.Frames is int n && frame >= n;
@@ -155,6 +197,15 @@ public sealed class DesktopHost : IDisposable
             Steady = steady;
         }
         return screenshotFailed ? 1 : 0;
+    }
+
+    void EndSession()
+    {
+        session?.Dispose();
+        session = null;
+        runtime?.MakeCurrent();
+        // The keys that left the replay must not act in the game.
+        runtime?.Input.ReleaseAll();
     }
 
     /// <summary>Why no window can be opened here, or null. On Linux a window needs an X or a Wayland display;
@@ -220,124 +271,12 @@ public sealed class DesktopHost : IDisposable
         return false;
     }
 
-    /// <summary>A minimised window counts as one without the focus: the game pauses in both.</summary>
-    void FeedFocus(Runtime rt)
-    {
-        bool now = Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized();
-        if (now == focused) return;
-        focused = now;
-        if (!now) rt.Input.ReleaseAll();
-        rt.SendApplicationFocus(now);
-    }
-
-    /// <summary>Copies this frame's keyboard, mouse, touches and typed text into the runtime's input.
-    /// Positions are turned to the game's convention (origin bottom left).</summary>
-    void FeedInput(InputState input, int screenHeight)
-    {
-        KeyMap.Feed(input);
-        PadMap.Feed(input);
-
-        var mouse = Raylib.GetMousePosition();
-        input.MousePosition = new Vector2(mouse.X, screenHeight - mouse.Y);
-        for (int b = 0; b < 3; b++) input.SetMouseButton(b, Raylib.IsMouseButtonDown((MouseButton)b));
-        input.MouseWheel = Raylib.GetMouseWheelMove();
-
-        touchList.Clear();
-        int count = Raylib.GetTouchPointCount();
-        // On a desktop raylib mirrors the left mouse button as touch 0; that is the mouse, not a touch screen.
-        bool mirroredMouse = count == 1 && Raylib.IsMouseButtonDown(MouseButton.Left)
-            && Vector2.Distance(Raylib.GetTouchPosition(0), mouse) < 0.5f;
-        if (mirroredMouse) count = 0;
-        // A real touch shows that the machine has a touch screen; the touch controls then appear.
-        if (count > 0) input.TouchScreenPresent = true;
-        touchesSeen.Clear();
-        for (int i = 0; i < count; i++)
-        {
-            int id = Raylib.GetTouchPointId(i);
-            var p = Raylib.GetTouchPosition(i);
-            var pos = new Vector2(p.X, screenHeight - p.Y);
-            touchesSeen.Add(id);
-            TouchPhase phase = !touchesDown.TryGetValue(id, out var before) ? TouchPhase.Began
-                : Vector2.DistanceSquared(before, pos) > 0.01f ? TouchPhase.Moved : TouchPhase.Stationary;
-            touchesDown[id] = pos;
-            touchList.Add(new Touch(id, pos, phase));
-        }
-        touchesEnded.Clear();
-        foreach (var (id, pos) in touchesDown)
-            if (!touchesSeen.Contains(id))
-            {
-                touchList.Add(new Touch(id, pos, TouchPhase.Ended));
-                touchesEnded.Add(id);
-            }
-        foreach (var id in touchesEnded) touchesDown.Remove(id);
-        input.SetTouches(touchList);
-
-        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed()) KeyMap.Type(input, c);
-    }
-
     static void PrintLog(LogEntry e)
     {
         var line = string.Format(CultureInfo.InvariantCulture, "[{0,8:F2}] {1}: {2}", e.RealTime, e.Level, e.Message);
         if (e.Level == LogLevel.Info) Console.WriteLine(line);
         else Console.Error.WriteLine(line);
     }
-
-    /// <summary>Bytes of one capture that the PNG writer can still address (it counts them in a 32-bit int).</summary>
-    const long MaxCaptureBytes = int.MaxValue;
-
-    /// <summary>The screenshot key: a PNG of the window in the data folder's screenshots/, named by the date and
-    /// time, and what came of it told to the game, which shows it in a line on screen.</summary>
-    void TakePlayerScreenshot()
-    {
-        string dir = Path.Combine(Path.GetDirectoryName(options.SettingsPath()) ?? ".", "screenshots");
-        string name = ScreenshotName(DateTime.Now);
-        string path = Path.Combine(dir, name + ".png");
-        for (int n = 2; File.Exists(path) && n < 100; n++) path = Path.Combine(dir, $"{name}-{n}.png");
-        string? problem = Capture(path);
-        if (problem == null) Console.WriteLine($"Marlevo: screenshot written to {path}");
-        else Console.Error.WriteLine($"Marlevo: {problem}");
-        ScreenshotRequests.Report(problem == null, problem == null ? path : problem);
-    }
-
-    /// <summary>"marlevo-2026-12-24_18-30-05": sorts by time and holds no character a file system refuses.</summary>
-    public static string ScreenshotName(DateTime at) => "marlevo-" + at.ToString("yyyy-MM-dd_HH-mm-ss", CultureInfo.InvariantCulture);
-
-    /// <summary>Writes a PNG of the frame drawn so far; false, with the reason printed, when it could not.</summary>
-    static bool SaveScreenshot(string path)
-    {
-        string? problem = Capture(path);
-        if (problem != null) Console.Error.WriteLine($"Marlevo: {problem}");
-        return problem == null;
-    }
-
-    /// <summary>Writes a PNG of the frame drawn so far; null when written, else why not.</summary>
-    static string? Capture(string path)
-    {
-        string full = Path.GetFullPath(path);
-        int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
-        if ((long)w * h * 4 > MaxCaptureBytes)
-            return $"the window ({w}x{h} pixels) is too large to capture; no screenshot written to {full}";
-        try
-        {
-            var dir = Path.GetDirectoryName(full);
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return $"could not write the screenshot {full}: {e.Message}";
-        }
-        // Everything batched so far must reach the frame buffer before it is read back.
-        Rlgl.DrawRenderBatchActive();
-        var img = Raylib.LoadImageFromScreen();
-        bool captured = img.Width > 0 && img.Height > 0 && HasPixels(img);
-        bool ok = captured && Raylib.ExportImage(img, full);
-        Raylib.UnloadImage(img);
-        if (!captured) return $"the window ({w}x{h} pixels) could not be captured (no memory for its pixels); no screenshot written to {full}";
-        if (!ok) return $"could not write the screenshot {full} (the folder cannot be written to, or the disk is full)";
-        return null;
-    }
-
-    static unsafe bool HasPixels(Image img) => img.Data != null;
 
     static void PrintTimes(ArraySegment<double> times, RenderStats stats)
     {
@@ -372,6 +311,8 @@ public sealed class DesktopHost : IDisposable
     public void Dispose()
     {
         CloseRuntime();
+        session?.Dispose();
+        session = null;
         audio?.Dispose();
         audio = null;
         gui?.Dispose();

@@ -11,7 +11,7 @@ public sealed class HostOptions
     public const int DefaultWidth = 1280;
     public const int DefaultHeight = 720;
     /// <summary>The smallest window: there the overlay's scale bottoms out at 0.6, which leaves 1067 × 600
-    /// GUI units, room for the tallest panel (the hangar's 510). The window cannot be dragged smaller either.</summary>
+    /// GUI units, room for the tallest panel (the hangar's 580). The window cannot be dragged smaller either.</summary>
     public const int MinWidth = 640, MinHeight = 360;
     const int MaxSide = 16384;
 
@@ -43,6 +43,10 @@ public sealed class HostOptions
     /// (on, except for a software rasteriser).</summary>
     public bool? Msaa { get; private set; }
     public bool Help { get; private set; }
+    /// <summary>A replay file to watch first (checked when the host starts).</summary>
+    public string? ReplayPath { get; private set; }
+    /// <summary>A shared course to fly.</summary>
+    public Marlevo.Replays.CourseCode? Course { get; private set; }
 
     /// <summary>Frames of runs that must repeat exactly advance by this fixed real delta.</summary>
     public const float FixedDelta = 1f / 60f;
@@ -67,6 +71,8 @@ public sealed class HostOptions
         "  --pilot               let the scripted pilot fly\n" +
         "  --shot NAME           stage a set piece for a screenshot: " + ShotNames + "\n" +
         "  --demo                show the renderer's demonstration scene\n" +
+        "  --replay FILE         watch a recorded stage (.mrp)\n" +
+        "  --course CODE         fly a shared course (the code on the results screen)\n" +
         "  --msaa, --no-msaa     multisampling on or off (default: on, off for software GL)\n" +
         "  --help                this text";
 
@@ -139,6 +145,13 @@ public sealed class HostOptions
                     o.Shot = shot;
                     break;
                 case "--demo": NoValue(); o.Demo = true; break;
+                case "--replay": o.ReplayPath = Value(); break;
+                case "--course":
+                    var code = Value();
+                    if (!Marlevo.Replays.CourseCode.TryParse(code, Marlevo.Flow.GameManager.LevelCount, out var course, out var why))
+                        throw new HostOptionsException($"--course '{code}': {why}");
+                    o.Course = course;
+                    break;
                 case "--msaa" or "--no-msaa":
                     NoValue();
                     if (o.Msaa != null) throw new HostOptionsException("--msaa and --no-msaa exclude each other");

@@ -148,6 +148,39 @@ public sealed class InputState
         touches.Clear();
     }
 
+    /// <summary>Copies this frame's whole input, edges included, into <paramref name="f"/> (no allocation).</summary>
+    public void Capture(InputFrame f)
+    {
+        ArgumentNullException.ThrowIfNull(f);
+        held.CopyTo(f.keyHeld, 0); wentDown.CopyTo(f.keyDown, 0); wentUp.CopyTo(f.keyUp, 0); repeated.CopyTo(f.keyRepeat, 0);
+        for (int b = 0; b < 3; b++) { f.mouse[b] = mouseHeld[b]; f.mouse[3 + b] = mouseDown[b]; f.mouse[6 + b] = mouseUp[b]; }
+        padHeld.CopyTo(f.padHeld, 0); padDown.CopyTo(f.padDown, 0); padUp.CopyTo(f.padUp, 0); padAxes.CopyTo(f.padAxes, 0);
+        f.touches.Clear();
+        f.touches.AddRange(touches);
+        f.typed.Clear();
+        foreach (var chunk in typed.GetChunks()) f.typed.Append(chunk.Span);
+        f.keyboardPresent = KeyboardPresent; f.mousePresent = MousePresent; f.touchScreenPresent = TouchScreenPresent;
+        f.isMobilePlatform = IsMobilePlatform; f.gamepadConnected = gamepadConnected;
+        f.mousePosition = MousePosition; f.mouseWheel = MouseWheel;
+    }
+
+    /// <summary>Makes this frame's input exactly <paramref name="f"/>: what is held and this frame's edges,
+    /// whatever was held before (no edges are made up from the difference).</summary>
+    public void Restore(InputFrame f)
+    {
+        ArgumentNullException.ThrowIfNull(f);
+        f.keyHeld.CopyTo(held, 0); f.keyDown.CopyTo(wentDown, 0); f.keyUp.CopyTo(wentUp, 0); f.keyRepeat.CopyTo(repeated, 0);
+        for (int b = 0; b < 3; b++) { mouseHeld[b] = f.mouse[b]; mouseDown[b] = f.mouse[3 + b]; mouseUp[b] = f.mouse[6 + b]; }
+        f.padHeld.CopyTo(padHeld, 0); f.padDown.CopyTo(padDown, 0); f.padUp.CopyTo(padUp, 0); f.padAxes.CopyTo(padAxes, 0);
+        touches.Clear();
+        touches.AddRange(f.touches);
+        typed.Clear();
+        foreach (var chunk in f.typed.GetChunks()) typed.Append(chunk.Span);
+        KeyboardPresent = f.keyboardPresent; MousePresent = f.mousePresent; TouchScreenPresent = f.touchScreenPresent;
+        IsMobilePlatform = f.isMobilePlatform; gamepadConnected = f.gamepadConnected;
+        MousePosition = f.mousePosition; MouseWheel = f.mouseWheel;
+    }
+
     // ---- Reading (game) ---------------------------------------------------------------------
 
     public bool GetKey(Key k) => KeyboardPresent && held[(int)k];

@@ -34,6 +34,7 @@ public sealed class Runtime
         Scenes = new SceneManager(this);
         Input = new InputState();
         Random = new SharedRandom(seed);
+        EffectsRandom = new SharedRandom(seed ^ EffectsSeedSalt);
         Prefs = new SavedSettings(settingsPath, Log);
         Physics = new PhysicsWorld(this);
         Render = new RenderWorld();
@@ -54,6 +55,19 @@ public sealed class Runtime
     public SceneManager Scenes { get; }
     public InputState Input { get; }
     public SharedRandom Random { get; }
+    /// <summary>The dice of what is only seen or heard (particles, whales, glints). Kept apart from
+    /// <see cref="Random"/> so that the look of a frame, which depends on the camera and on what came
+    /// before, never shifts the draws the game itself makes: a stage replays from its own start.</summary>
+    public SharedRandom EffectsRandom { get; }
+    const int EffectsSeedSalt = 0x2E5B7A13;
+    /// <summary>Called at the very start of every <see cref="Frame"/>, before the clocks move, with the frame's
+    /// real delta (a recorder reads the input snapshot the host has just fed).</summary>
+    public Action<Runtime, float>? BeforeFrame { get; set; }
+    /// <summary>True from the start of a frame until its first fixed step: code that runs now (a Start) acts
+    /// before this frame's physics, code that runs later acts after it.</summary>
+    public bool BeforeFixedSteps { get; private set; }
+    /// <summary>GUI passes run so far (a recorder notes whether one ran between two frames).</summary>
+    public long GuiPassCount { get; private set; }
     public SavedSettings Prefs { get; }
     public PhysicsWorld Physics { get; }
     public RenderWorld Render { get; }
@@ -95,6 +109,8 @@ public sealed class Runtime
     {
         current = this;
         if (realDelta < 0) realDelta = 0;
+        BeforeFrame?.Invoke(this, realDelta);
+        BeforeFixedSteps = true;
         var t = Time;
         t.FrameCount++;
         t.RealtimeSinceStartup += realDelta;
@@ -105,6 +121,7 @@ public sealed class Runtime
         Prefs.ReportFinishedWrites();
 
         StartPending();
+        BeforeFixedSteps = false;
 
         t.fixedAccumulator += t.DeltaTime;
         int guard = (int)MathF.Ceiling(t.maximumDeltaTime * Math.Max(1f, t.timeScale) / t.fixedDeltaTime) + 1;
@@ -148,6 +165,7 @@ public sealed class Runtime
     public void RunGui(Action<Behaviour>? around = null)
     {
         current = this;
+        GuiPassCount++;
         Snapshot();
         frameList.Sort(static (a, b) => b.GuiDepth.CompareTo(a.GuiDepth));
         Gui.Begin(Input, ScreenWidth, ScreenHeight);
@@ -164,8 +182,12 @@ public sealed class Runtime
         finally { Gui.End(); }
     }
 
+    /// <summary>Whether the window had the focus when it last said (true until it says otherwise).</summary>
+    public bool Focused { get; private set; } = true;
+
     public void SendApplicationFocus(bool focused)
     {
+        Focused = focused;
         Snapshot();
         foreach (var b in frameList) if (b.IsActiveAndEnabled) Call(b, x => x.OnApplicationFocus(focused));
     }

@@ -75,6 +75,16 @@ public sealed class SavedSettings
     public void SetString(string key, string value) { Remove(key); strings[key] = value ?? ""; }
     public void DeleteKey(string key) => Remove(key);
 
+    /// <summary>Calls one of the visitors for every stored value whose key starts with <paramref name="prefix"/>,
+    /// in ordinal key order within each type.</summary>
+    public void Visit(string prefix, Action<string, int> onInt, Action<string, float> onFloat, Action<string, string> onString)
+    {
+        ArgumentNullException.ThrowIfNull(onInt); ArgumentNullException.ThrowIfNull(onFloat); ArgumentNullException.ThrowIfNull(onString);
+        foreach (var k in ints.Keys.Where(k => k.StartsWith(prefix, StringComparison.Ordinal)).Order(StringComparer.Ordinal)) onInt(k, ints[k]);
+        foreach (var k in floats.Keys.Where(k => k.StartsWith(prefix, StringComparison.Ordinal)).Order(StringComparer.Ordinal)) onFloat(k, floats[k]);
+        foreach (var k in strings.Keys.Where(k => k.StartsWith(prefix, StringComparison.Ordinal)).Order(StringComparer.Ordinal)) onString(k, strings[k]);
+    }
+
     public void DeleteAll()
     {
         ints.Clear(); floats.Clear(); strings.Clear();

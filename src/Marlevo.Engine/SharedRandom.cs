@@ -90,3 +90,14 @@ public static class Rng
     public static Vector3 OnUnitSphere => R.OnUnitSphere;
     public static Vector3 InsideUnitSphere => R.InsideUnitSphere;
 }
+
+/// <summary>The effects' generator (<see cref="Runtime.EffectsRandom"/>): scenery and particles draw here,
+/// never from <see cref="Rng"/>.</summary>
+public static class EffectsRng
+{
+    static SharedRandom R => Runtime.Current.EffectsRandom;
+    public static float Value => R.Value;
+    public static float Range(float min, float max) => R.Range(min, max);
+    public static int Range(int min, int max) => R.Range(min, max);
+    public static Vector2 InsideUnitCircle => R.InsideUnitCircle;
+}

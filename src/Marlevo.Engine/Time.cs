@@ -20,7 +20,25 @@ public sealed class TimeState
     /// <summary>True while fixed steps run, so Time.deltaTime answers with the fixed delta there.</summary>
     public bool InFixedStep { get; internal set; }
     internal float fixedAccumulator;
+
+    /// <summary>Every clock at once, to be put back exactly (a replay starts its stage at the clocks the
+    /// recording had there).</summary>
+    public ClockState Clock
+    {
+        get => new(Time, DeltaTime, UnscaledTime, UnscaledDeltaTime, FixedTime, RealtimeSinceStartup, FrameCount, fixedAccumulator, timeScale);
+        set
+        {
+            Time = value.Time; DeltaTime = value.DeltaTime; UnscaledTime = value.UnscaledTime;
+            UnscaledDeltaTime = value.UnscaledDeltaTime; FixedTime = value.FixedTime;
+            RealtimeSinceStartup = value.RealtimeSinceStartup; FrameCount = value.FrameCount;
+            fixedAccumulator = value.FixedAccumulator; timeScale = value.TimeScale;
+        }
+    }
 }
+
+/// <summary>The clocks of a runtime between two frames (see <see cref="TimeState.Clock"/>).</summary>
+public readonly record struct ClockState(float Time, float DeltaTime, float UnscaledTime, float UnscaledDeltaTime,
+    float FixedTime, double RealtimeSinceStartup, int FrameCount, float FixedAccumulator, float TimeScale);
 
 public static class Time
 {

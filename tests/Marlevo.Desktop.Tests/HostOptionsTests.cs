@@ -24,7 +24,7 @@ public class HostOptionsTests
         [
             "--data-dir", "/tmp/m", "--window", "1600x900", "--fullscreen", "--lang", "ru", "--no-audio",
             "--scores-host", "scores.example.com:8443", "--export-music", "out/music", "--export-sounds", "out/sounds", "--frames", "300",
-            "--screenshot", "shot.PNG", "--pilot", "--no-msaa",
+            "--screenshot", "shot.PNG", "--pilot", "--no-msaa", "--replay", "best.mrp", "--course", "4000-07qwy",
         ]);
         Assert.Equal("/tmp/m", o.DataDir);
         Assert.Equal(Path.Combine("/tmp/m", "settings.json"), o.SettingsPath());
@@ -40,6 +40,8 @@ public class HostOptionsTests
         Assert.True(o.Pilot);
         Assert.False(o.Msaa);
         Assert.True(o.FixedTimeStep);
+        Assert.Equal("best.mrp", o.ReplayPath);
+        Assert.Equal(new Marlevo.Replays.CourseCode(1, 7932), o.Course);
     }
 
     [Theory]
@@ -101,6 +103,10 @@ public class HostOptionsTests
     [InlineData("--pilot=yes", "takes no value")]
     [InlineData("--msaa --no-msaa", "exclude each other")]
     [InlineData("--lang=", "needs a value")]
+    [InlineData("--replay", "needs a value")]
+    [InlineData("--course 4000-07QWZ", "mistyped")]
+    [InlineData("--course 4000-07QW", "9 letters and digits")]
+    [InlineData("--course G000-07QWJ", "levels 1 to 3")]
     public void Malformed_arguments_are_rejected_with_a_reason(string args, string reason)
     {
         var e = Assert.Throws<HostOptionsException>(() => HostOptions.Parse(args.Split(' ')));

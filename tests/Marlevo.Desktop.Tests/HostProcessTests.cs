@@ -34,6 +34,23 @@ public sealed class HostProcessTests : IDisposable
         Assert.DoesNotContain("GLFW", err + output, StringComparison.Ordinal);
     }
 
+    /// <summary>A replay file that is not one, or cut short, or missing, is refused with its reason, before the
+    /// window (so even without a display).</summary>
+    [Theory]
+    [InlineData("text", "This is not a replay file")]
+    [InlineData("cut", "The replay file is cut short")]
+    [InlineData("missing", "cannot be read")]
+    public void A_replay_that_cannot_be_played_exits_with_code_1_and_says_why(string kind, string said)
+    {
+        string path = Path.Combine(temp, "flight.mrp");
+        if (kind == "text") File.WriteAllText(path, "not a replay at all");
+        if (kind == "cut") File.WriteAllBytes(path, [.. "MRLVRPLY"u8, 1, 0, 200, 0, 0, 0, 1, 2, 3, 4, 5, 6, 7, 8]);
+        var (code, output, err) = Run(["--no-audio", "--frames", "2", "--data-dir", temp, "--replay", path], TimeSpan.FromSeconds(60),
+            env => { env.Remove("DISPLAY"); env.Remove("WAYLAND_DISPLAY"); });
+        Assert.True(code == 1, $"exit code {code}\n{output}\n{err}");
+        Assert.Contains(said, err, StringComparison.Ordinal);
+    }
+
     [Theory]
     [InlineData("--data-dir", "", "option --data-dir needs a value")]
     [InlineData("--screenshot", "file/shot.png", "is a file, not a folder")]

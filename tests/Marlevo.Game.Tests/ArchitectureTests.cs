@@ -22,9 +22,12 @@ public sealed partial class ArchitectureTests
         ["Marlevo.Flow"] =
             ["Marlevo.Shared", "Marlevo.Presentation", "Marlevo.World", "Marlevo.Plane", "Marlevo.Opponents", "Marlevo.Services",
              "Marlevo.Settings"],
-        ["Marlevo.Presentation.Hud"] =
+        ["Marlevo.Replays"] =
             ["Marlevo.Shared", "Marlevo.Presentation", "Marlevo.World", "Marlevo.Plane", "Marlevo.Opponents", "Marlevo.Services", "Marlevo.Flow",
              "Marlevo.Settings"],
+        ["Marlevo.Presentation.Hud"] =
+            ["Marlevo.Shared", "Marlevo.Presentation", "Marlevo.World", "Marlevo.Plane", "Marlevo.Opponents", "Marlevo.Services", "Marlevo.Flow",
+             "Marlevo.Settings", "Marlevo.Replays"],
         ["Marlevo.Presentation.Sounds"] =
             ["Marlevo.Shared", "Marlevo.Presentation", "Marlevo.World", "Marlevo.Plane", "Marlevo.Opponents", "Marlevo.Services", "Marlevo.Flow",
              "Marlevo.Settings"],
@@ -34,11 +37,11 @@ public sealed partial class ArchitectureTests
         ["Marlevo.Content.Models"] = ["Marlevo.Shared", "Marlevo.Presentation", "Marlevo.World", "Marlevo.Plane", "Marlevo.Opponents"],
         ["Marlevo.Content"] =
             ["Marlevo.Shared", "Marlevo.Presentation", "Marlevo.World", "Marlevo.Plane", "Marlevo.Opponents", "Marlevo.Services",
-             "Marlevo.Flow", "Marlevo.Presentation.Hud", "Marlevo.Presentation.Sounds", "Marlevo.Content.Models", "Marlevo.Settings",
+             "Marlevo.Flow", "Marlevo.Replays", "Marlevo.Presentation.Hud", "Marlevo.Presentation.Sounds", "Marlevo.Content.Models", "Marlevo.Settings",
              "Marlevo.Presentation.Menus"],
         ["Marlevo.Automation"] =
             ["Marlevo.Shared", "Marlevo.Presentation", "Marlevo.World", "Marlevo.Plane", "Marlevo.Opponents", "Marlevo.Services",
-             "Marlevo.Flow", "Marlevo.Presentation.Hud", "Marlevo.Presentation.Sounds", "Marlevo.Content.Models", "Marlevo.Content",
+             "Marlevo.Flow", "Marlevo.Replays", "Marlevo.Presentation.Hud", "Marlevo.Presentation.Sounds", "Marlevo.Content.Models", "Marlevo.Content",
              "Marlevo.Settings", "Marlevo.Presentation.Menus"],
     };
 

@@ -280,7 +280,7 @@ public partial class ParticleEmitter
         if (n > room) n = room;
         if (n <= 0) return;
         EnsureCapacity(count + n);
-        var random = SceneObject.Runtime.Random;
+        var random = SceneObject.Runtime.EffectsRandom;
         var scale = Transform.LossyScale;
         for (int k = 0; k < n; k++)
         {

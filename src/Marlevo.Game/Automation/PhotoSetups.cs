@@ -43,6 +43,7 @@ public sealed partial class PhotoSetup
     public void BeforeFrame(Runtime rt, int frameIndex)
     {
         rt.MakeCurrent();
+        CurrentPiece = this;
         if (GameManager.Instance is { } gm && gm.Phase != StagePhase.Transition) frame(rt, frameIndex);
     }
 
@@ -70,6 +71,7 @@ public sealed partial class PhotoSetup
         .. ShipAndFigureSets(),
         .. AdSets(),
         .. MenuSets(),
+        .. ReplaySets(),
     ];
 
     public static PhotoSetup? Find(string name) => All.FirstOrDefault(s => s.Name == name);

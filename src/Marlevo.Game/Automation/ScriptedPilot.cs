@@ -42,6 +42,36 @@ public sealed class ScriptedPilot
         return true;
     }
 
+    /// <summary>The highest ground within 3 km of the start and at least 900 m from it (sampled every 100 m), with
+    /// its height as y.</summary>
+    public static Vector3 HighestGround()
+    {
+        var best = Vector3.Zero;
+        float top = float.MinValue;
+        for (float x = -3000; x <= 3000; x += 100)
+            for (float z = -3000; z <= 3000; z += 100)
+            {
+                var p = new Vector3(x, 0, z);
+                if (p.Length() < 900f) continue;
+                float h = World.RingField.GroundHeight(p);
+                if (h > top) { top = h; best = p with { Y = h }; }
+            }
+        return best;
+    }
+
+    /// <summary>A pilot that takes off and flies low, straight into <paramref name="hill"/> (a stage that ends in a
+    /// crash within a minute or so).</summary>
+    public static ScriptedPilot IntoTheGround(Vector3 hill)
+    {
+        var aim = new Vector3(hill.X, hill.Y * 0.6f, hill.Z);
+        return new ScriptedPilot
+        {
+            Land = false,
+            TerrainClearance = -10000f,
+            Course = [new(new(0, 40, 0), aim, 55f, Precise: true), new(aim, hill + (hill - new Vector3(0, 40, 0)) * 0.5f, 55f, Precise: true)],
+        };
+    }
+
     /// <summary>The default course: out along +z, a right-hand racetrack round to the south and a
     /// final approach along +z onto the open water just short of the start.</summary>
     public static Leg[] DefaultCourse() =>

@@ -16,6 +16,8 @@ public sealed class GameOptions
     /// <summary>The title screen before the first stage, and the controls page offered on a new game's first
     /// stage: for a player at the window, not for automated runs.</summary>
     public bool Menus { get; init; }
+    /// <summary>The game plays a recording back: nothing is recorded and no ghost flies.</summary>
+    public bool Playback { get; init; }
 
     /// <summary>Puts the options on the current runtime.</summary>
     internal void Apply()

@@ -2,6 +2,7 @@ using Marlevo.Engine;
 using Marlevo.Plane;
 using Marlevo.Settings;
 using Marlevo.Shared;
+using Marlevo.Replays;
 
 namespace Marlevo.Content;
 
@@ -18,6 +19,7 @@ public static class MarlevoGame
         options?.Apply();
         // The language the player chose in the settings, unless the host was told one.
         if (options?.Language == null && PlayerSettings.Current.Language is { } language) Loc.Language = language;
+        if (options is not { Playback: true }) ReplayLibrary.Attach(runtime, ReplayRecorder.Install(runtime));
         Register(runtime.Scenes);
         runtime.Scenes.LoadSingleNow(0);
         // The start-up components: made once, after the first scene, and kept across its reloads.

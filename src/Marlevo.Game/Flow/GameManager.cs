@@ -136,12 +136,14 @@ public sealed partial class GameManager : Behaviour, IStageState, ILevelFlow
 
     public void BeginStage()
     {
+        Observer?.StageBegins(this);
         ClearEnemies();
         airplane!.ResetPlane();
         Fuel.Refill();
         Health.SetHealth(Health.Value);
         healthAtStageStart = Health.Value;
-        int seed = RingSeed(Level, attempts);
+        int seed = NextRingSeed();
+        StageRingSeed = seed;
         attempts++;
         var (copper, silver, gold) = RingCounts();
         Rings.Generate(seed, copper, silver, gold);
@@ -170,6 +172,7 @@ public sealed partial class GameManager : Behaviour, IStageState, ILevelFlow
         Coins -= penalty;
         Health.SetValueSilently(healthAtStageStart);
         Save();
+        Observer?.StageEnds(this);
         return true;
     }
 
@@ -182,7 +185,9 @@ public sealed partial class GameManager : Behaviour, IStageState, ILevelFlow
         Phase = StagePhase.Results;
         Coins += EarnedCoins;
         RetreatEnemies();
+        CourseFlown();
         Save();
+        Observer?.StageEnds(this);
     }
 
     /// <summary>Plays a generated tune in a loop on the controller's own music source.</summary>

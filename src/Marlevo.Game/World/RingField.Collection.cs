@@ -136,7 +136,7 @@ public sealed partial class RingField
         float distance = 0f;
         for (int i = 0; i < GlintTries; i++)
         {
-            var r = rings[Rng.Range(0, rings.Count)];
+            var r = rings[EffectsRng.Range(0, rings.Count)];
             if (r.taken) continue;
             var centre = r.t.Position;
             float d = Vector3.Distance(centre, camPos);

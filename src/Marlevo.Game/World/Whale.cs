@@ -82,10 +82,10 @@ public sealed class Whale : Behaviour
         Transform.SetPositionAndRotation(this.position, facing);
 
         time = 0f;
-        surfaceDuration = Rng.Range(18f, 35f);
+        surfaceDuration = EffectsRng.Range(18f, 35f);
         nextSpout = 6f;
-        breaching = Rng.Value < breachChance;
-        jumpsLeft = Rng.Range(1, 4);
+        breaching = EffectsRng.Value < breachChance;
+        jumpsLeft = EffectsRng.Range(1, 4);
         breachPhase = 0;
         phaseTime = 0f;
         Finished = false;
@@ -131,7 +131,7 @@ public sealed class Whale : Behaviour
             if (t >= nextSpout)
             {
                 spout?.Play();
-                nextSpout = t + Rng.Range(7f, 12f);
+                nextSpout = t + EffectsRng.Range(7f, 12f);
             }
         }
         else
@@ -161,7 +161,7 @@ public sealed class Whale : Behaviour
                 pitch = -50f * MathX.Clamp01(phaseTime / 3f);
                 if (phaseTime > 3f)
                 {
-                    float up = Rng.Range(14f, 18f);
+                    float up = EffectsRng.Range(14f, 18f);
                     float root = MathF.Sqrt(size);
                     velocity = heading * (4f * root) + Vector3.UnitY * (up * root);
                     roll = 0f;

@@ -59,7 +59,7 @@ public sealed class WhaleSpawner : Behaviour
         if (whaleTemplate == null || player == null) return;
         nextSpawn -= dt;
         if (nextSpawn > 0f) return;
-        nextSpawn = Rng.Range(spawnEvery.X, spawnEvery.Y);
+        nextSpawn = EffectsRng.Range(spawnEvery.X, spawnEvery.Y);
 
         int active = 0;
         Whale? free = null;
@@ -75,7 +75,7 @@ public sealed class WhaleSpawner : Behaviour
             free = spares.TryPop(out var spare) ? spare : Make(whaleTemplate);
             pool.Add(free);
         }
-        var d = Rng.InsideUnitCircle;
+        var d = EffectsRng.InsideUnitCircle;
         d = d.LengthSquared() > 1e-12f ? Vector2.Normalize(d) : Vector2.UnitX; // the disc's very centre has no direction
         free.Begin(spot, new Vector3(d.X, 0f, d.Y));
     }
@@ -93,8 +93,8 @@ public sealed class WhaleSpawner : Behaviour
         var terrain = Stage.ActiveTerrain;
         for (int i = 0; i < 20; i++)
         {
-            float ahead = Rng.Range(spawnAhead.X, spawnAhead.Y);
-            float side = Rng.Range(-ahead / 2f, ahead / 2f);
+            float ahead = EffectsRng.Range(spawnAhead.X, spawnAhead.Y);
+            float side = EffectsRng.Range(-ahead / 2f, ahead / 2f);
             var c = origin + forward * ahead + right * side;
             c.Y = 0f;
             // The terrain's height plus its object's height, not limited at 0: the sea floor.

@@ -16,9 +16,12 @@ public class ShippedFontTests
     {
         var found = new List<(string, IReadOnlyDictionary<string, (string, string)>)>();
         foreach (var type in typeof(Loc).Assembly.GetTypes())
+        {
+            if (type.ContainsGenericParameters) continue;   // an open generic's statics have no value to read
             foreach (var field in type.GetFields(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic))
-                if (field.GetValue(null) is IReadOnlyDictionary<string, (string, string)> table)
+                if (typeof(IReadOnlyDictionary<string, (string, string)>).IsAssignableFrom(field.FieldType) && field.GetValue(null) is IReadOnlyDictionary<string, (string, string)> table)
                     found.Add(($"{type.Name}.{field.Name}", table));
+        }
         return found;
     }
 
@@ -42,6 +45,9 @@ public class ShippedFontTests
         var tables = TextTables();
         Assert.Contains(tables, t => t.name == "Loc.Strings");
         Assert.Contains(tables, t => t.name == "NoticeTexts.Strings");
+        Assert.Contains(tables, t => t.name == "MenuTexts.Strings");
+        Assert.Contains(tables, t => t.name == "FlightTexts.Strings");
+        Assert.Contains(tables, t => t.name == "ReplayTexts.Strings");
         var chars = new SortedSet<int>();
         foreach (var (_, table) in tables)
             foreach (var (en, ru) in table.Values)

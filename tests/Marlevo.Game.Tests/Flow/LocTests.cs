@@ -108,12 +108,13 @@ public class LocTests
         }
     }
 
-    public static TheoryData<string> SideTables => new() { nameof(NoticeTexts), nameof(MenuTexts), nameof(FlightTexts) };
+    public static TheoryData<string> SideTables => new() { nameof(NoticeTexts), nameof(MenuTexts), nameof(FlightTexts), nameof(ReplayTexts) };
 
     static (IReadOnlyDictionary<string, (string En, string Ru)> strings, Func<string, object?[]?, string> t) Side(string name) => name switch
     {
         nameof(NoticeTexts) => (NoticeTexts.Strings, NoticeTexts.T),
         nameof(MenuTexts) => (MenuTexts.Strings, MenuTexts.T),
+        nameof(ReplayTexts) => (ReplayTexts.Strings, ReplayTexts.T),
         _ => (FlightTexts.Strings, FlightTexts.T),
     };
 

@@ -108,7 +108,7 @@ public class StageScreensTests
         using var s = new ScreenGame(coins, hull);
         var c = s.Draw();
         var p = ScreenGame.Panel(c);
-        Assert.Equal(new Rect((1280 - 560) / 2, (720 - 510) / 2, 560, 510), p);
+        Assert.Equal(new Rect((1280 - 560) / 2, (720 - 580) / 2, 560, 580), p);
         var b1 = ScreenGame.Button(c, step);
         var b2 = ScreenGame.Button(c, most);
         Assert.Equal((stepOn, mostOn), (b1.Enabled, b2.Enabled));
@@ -222,23 +222,23 @@ public class StageScreensTests
 
         var c = s.Draw();
         var p = ScreenGame.Panel(c);
-        Assert.Equal(390, p.height);
+        Assert.Equal(420, p.height);
         Assert.Equal(new Rect(p.x, p.y + 16, 520, 40), ScreenGame.Label(c, "Level 1 complete!").GuiRect);
         Assert.Equal(new Rect(p.x + 140, p.y + 76, 360, 30), ScreenGame.Label(c, "Gold: 3 × 10 = 30").GuiRect);
         Assert.Equal(new Rect(p.x + 140, p.y + 114, 360, 30), ScreenGame.Label(c, "Silver: 2 × 5 = 10").GuiRect);
         Assert.Equal(new Rect(p.x + 140, p.y + 152, 360, 30), ScreenGame.Label(c, "Copper: 7 × 1 = 7").GuiRect);
         Assert.Equal(new Rect(p.x, p.y + 200, 520, 30), ScreenGame.Label(c, "Earned: 47 coins · total 51").GuiRect);
-        Assert.Equal(new Rect(p.x + 50, p.y + 260, 420, 50), ScreenGame.Button(c, "Watch a video: +47 coins").GuiRect);
-        Assert.Equal(new Rect(p.x + 140, p.y + 320, 240, 50), ScreenGame.Button(c, "To hangar").GuiRect);
+        Assert.Equal(new Rect(p.x + 50, p.y + 290, 420, 50), ScreenGame.Button(c, "Watch a video: +47 coins").GuiRect);
+        Assert.Equal(new Rect(p.x + 265, p.y + 350, 225, 50), ScreenGame.Button(c, "To hangar").GuiRect);
 
         s.Press("Watch a video: +47 coins");
         videos.Finish();
         c = s.Draw();
         p = ScreenGame.Panel(c);
-        Assert.Equal(330, p.height);
+        Assert.Equal(360, p.height);
         Assert.Contains(c, x => x.Text == "Earned: 47 coins · total 98");
         Assert.DoesNotContain(c, x => x.Text == "Watch a video: +47 coins");
-        Assert.Equal(new Rect(p.x + 140, p.y + 260, 240, 50), ScreenGame.Button(c, "To hangar").GuiRect);
+        Assert.Equal(new Rect(p.x + 265, p.y + 290, 225, 50), ScreenGame.Button(c, "To hangar").GuiRect);
 
         s.Press("To hangar");
         Assert.Equal(StagePhase.Hangar, s.Game.Phase);
@@ -249,7 +249,7 @@ public class StageScreensTests
     {
         using var s = new ScreenGame(phase: StagePhase.Flying);
         Land(s, 1, 0, 0);
-        Assert.Equal(330, ScreenGame.Panel(s.Draw()).height);
+        Assert.Equal(360, ScreenGame.Panel(s.Draw()).height);
     }
 
     [Fact]
@@ -269,7 +269,7 @@ public class StageScreensTests
         Assert.Equal(new Color(1, 0.35f, 0.25f, 1), t.Color);
         Assert.Equal(new Rect(p.x, p.y + 70, 560, 30), ScreenGame.Label(c, "Level 1 not counted, rings lost").GuiRect);
         Assert.Equal(new Rect(p.x, p.y + 110, 560, 30), ScreenGame.Label(c, "50 coins deducted · 70 left").GuiRect);
-        Assert.Equal(new Rect(p.x + 140, p.y + 190, 280, 54), ScreenGame.Button(c, "Retry level").GuiRect);
+        Assert.Equal(new Rect(p.x + 290, p.y + 190, 240, 54), ScreenGame.Button(c, "Retry level").GuiRect);
 
         s.Press("Retry level");
         Assert.Equal((StagePhase.Ready, 80f), (s.Game.Phase, s.Game.Health.Value));
@@ -404,7 +404,7 @@ public class StageScreensTests
         var c = s.Draw();
         var p = ScreenGame.Panel(c);
         Assert.Equal((s.W - 560) / 2, p.x, 3);
-        Assert.Equal((s.H - 510) / 2, p.y, 3);
+        Assert.Equal((s.H - 580) / 2, p.y, 3);
         var veil = c[^1];
         Assert.Equal(new Color(0, 0, 0, 0.5f), veil.Color);
         Assert.Equal((float)w, veil.Rect.width, 1);

@@ -56,19 +56,21 @@ public class WhaleSpawnerTests
         var right = Vector3.Cross(Vector3.UnitY, forward);
         for (int i = 0; i < 200; i++)
         {
-            var before = w.rt.Random.State;
+            var before = w.rt.EffectsRandom.State;
+            var game = w.rt.Random.State;
             Assert.True(w.spawner.FindSpot(out var spot));
             Assert.Equal(0f, spot.Y);
             var off = spot - w.player.Position with { Y = 0f };
             float ahead = Vector3.Dot(off, forward), side = Vector3.Dot(off, right);
             Assert.InRange(ahead, 199.9f, 900.1f);
             Assert.InRange(MathF.Abs(side), 0f, ahead / 2f + 0.1f);
-            // One candidate: two draws.
+            // One candidate: two draws, from the effects' generator; the game's own is left alone.
             var check = new SharedRandom();
             check.State = before;
             check.Range(0f, 1f);
             check.Range(0f, 1f);
-            Assert.Equal(check.State, w.rt.Random.State);
+            Assert.Equal(check.State, w.rt.EffectsRandom.State);
+            Assert.Equal(game, w.rt.Random.State);
         }
     }
 

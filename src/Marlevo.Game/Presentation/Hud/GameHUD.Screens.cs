@@ -53,7 +53,7 @@ public sealed partial class GameHUD
     {
         var g = gm!;
         bool d = g.CanDoubleCoins;
-        var p = Panel(w, h, 520, d ? 390 : 330);
+        var p = Panel(w, h, 520, d ? 420 : 360);
         Gui.Label(new Rect(p.x, p.y + 16, p.width, 40), passedText.Get("level_passed", g.Level), title!);
         var c = g.Rings.Collected;
         int gold = c[(int)RingKind.Gold], silver = c[(int)RingKind.Silver], copper = c[(int)RingKind.Copper];
@@ -61,20 +61,22 @@ public sealed partial class GameHUD
         Line(p, 1, Silver, silverLine.Get("silver_line", silver, g.silverValue, silver * g.silverValue));
         Line(p, 2, Copper, copperLine.Get("copper_line", copper, g.copperValue, copper * g.copperValue));
         Gui.Label(new Rect(p.x, p.y + 200, p.width, 30), earnedText.Get("earned", g.EarnedCoins, g.Coins), big!);
+        StageCode(new Rect(p.x, p.y + 234, p.width, 22), g);
 
-        float y = p.y + 260;
+        float y = p.y + 290;
         if (d)
         {
             if (Gui.Button(new Rect(p.x + 50, y, 420, 50), adText.Get("watch_ad", g.EarnedCoins), button!)) g.WatchAdToDouble();
             y += 60;
         }
-        if (Gui.Button(new Rect(p.x + 140, y, 240, 50), Loc.T("to_hangar"), button!)) g.GoToHangar();
+        WatchReplayButton(new Rect(p.x + 30, y, 225, 50));
+        if (Gui.Button(new Rect(p.x + 265, y, 225, 50), Loc.T("to_hangar"), button!)) g.GoToHangar();
     }
 
     void HangarScreen(float w, float h)
     {
         var g = gm!;
-        var p = Panel(w, h, 560, 510);
+        var p = Panel(w, h, 560, 580);
         float x = p.x + 40, bw = p.width - 80;
         int m = g.MissingHealth, a = g.AffordableRepair(), s = Math.Min(m, 10);
         int coins = g.Coins;
@@ -136,16 +138,18 @@ public sealed partial class GameHUD
 
         if (coins < g.levelFee)
             Gui.Label(new Rect(p.x, p.y + 472, p.width, 24), Loc.T("no_coins"), small!);
+        CourseField(new Rect(x, p.y + 506, bw, 36), g);
     }
 
     void DestroyedScreen(float w, float h)
     {
         var g = gm!;
         var p = Panel(w, h, 560, 280);
+        WatchReplayButton(new Rect(p.x + 30, p.y + 190, 240, 54));
         Gui.Label(new Rect(p.x, p.y + 16, p.width, 40), Loc.T("destroyed"), destroyedTitle!);
         Gui.Label(new Rect(p.x, p.y + 70, p.width, 30), destroyedLevel.Get("destroyed_level", g.Level), big!);
         Gui.Label(new Rect(p.x, p.y + 110, p.width, 30), penaltyText.Get("destroyed_penalty", g.LastPenalty, g.Coins), big!);
-        if (Gui.Button(new Rect(p.x + 140, p.y + 190, p.width - 280, 54), Loc.T("retry_level"), button!)) g.RetryStage();
+        if (Gui.Button(new Rect(p.x + 290, p.y + 190, 240, 54), Loc.T("retry_level"), button!)) g.RetryStage();
     }
 
     void FinishScreen(float w, float h)
