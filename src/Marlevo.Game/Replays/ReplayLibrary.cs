@@ -1,6 +1,7 @@
 using System.Globalization;
 using Marlevo.Engine;
 using Marlevo.Flow;
+using Marlevo.Settings;
 
 namespace Marlevo.Replays;
 
@@ -12,7 +13,7 @@ public sealed class ReplayLibrary
 {
     public const string GhostFolder = "ghosts";
     /// <summary>Saved setting: 1 (the default) shows the ghost of the level's best run, 0 hides it.</summary>
-    public const string GhostKey = "Marlevo.Settings.Ghost";
+    public const string GhostKey = PlayerSettings.GhostKey;
 
     readonly Dictionary<int, int> bestEarned = new();
     readonly Dictionary<int, Replay?> ghosts = new();
@@ -41,7 +42,7 @@ public sealed class ReplayLibrary
         return lib;
     }
 
-    public static bool GhostsOn => Prefs.GetInt(GhostKey, 1) != 0;
+    public static bool GhostsOn => PlayerSettings.Current.Ghost;
 
     /// <summary>Where the ghost of <paramref name="level"/> is kept, or null without a data folder.</summary>
     public string? GhostPath(int level) =>

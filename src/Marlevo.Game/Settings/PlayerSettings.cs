@@ -18,6 +18,8 @@ public sealed class PlayerSettings
     public const string FullscreenKey = Prefix + "Fullscreen";
     public const string VSyncKey = Prefix + "VSync";
     public const string FrameCapKey = Prefix + "FrameCap";
+    /// <summary>The ghost of the level's best run flies beside the plane (1) or not (0).</summary>
+    public const string GhostKey = Prefix + "Ghost";
     public const string WindowWidthKey = Prefix + "WindowWidth";
     public const string WindowHeightKey = Prefix + "WindowHeight";
     public const string WindowXKey = Prefix + "WindowX";
@@ -66,6 +68,8 @@ public sealed class PlayerSettings
     public string? Language { get; private set; }
     public bool Fullscreen { get; private set; }
     public bool VSync { get; private set; } = true;
+    /// <summary>The translucent ghost of the level's best run flies beside the plane.</summary>
+    public bool Ghost { get; private set; } = true;
     /// <summary>Frames per second at most; 0: no cap.</summary>
     public int FrameCap { get; private set; }
     /// <summary>The window's last size and position, or null when none was saved (or it was unusable).</summary>
@@ -83,6 +87,7 @@ public sealed class PlayerSettings
         InvertPitch = Flag(InvertPitchKey, false, log);
         Fullscreen = Flag(FullscreenKey, false, log);
         VSync = Flag(VSyncKey, true, log);
+        Ghost = Flag(GhostKey, true, log);
         int cap = prefs.GetInt(FrameCapKey, 0);
         if (Array.IndexOf(FrameCaps, cap) < 0) { Warn(log, FrameCapKey); cap = 0; }
         FrameCap = cap;
@@ -134,6 +139,7 @@ public sealed class PlayerSettings
     public void SetInvertPitch(bool on) { InvertPitch = on; prefs.SetInt(InvertPitchKey, on ? 1 : 0); prefs.Save(); }
     public void SetFullscreen(bool on) { Fullscreen = on; prefs.SetInt(FullscreenKey, on ? 1 : 0); prefs.Save(); }
     public void SetVSync(bool on) { VSync = on; prefs.SetInt(VSyncKey, on ? 1 : 0); prefs.Save(); }
+    public void SetGhost(bool on) { Ghost = on; prefs.SetInt(GhostKey, on ? 1 : 0); prefs.Save(); }
 
     public void SetFrameCap(int fps)
     {

@@ -32,6 +32,7 @@ public static class MenuTexts
             ["fullscreen"] = ("Full screen", "Во весь экран"),
             ["vsync"] = ("Vertical sync", "Вертикальная синхронизация"),
             ["frame_cap"] = ("Frame-rate cap", "Ограничение частоты кадров"),
+            ["ghost"] = ("Ghost of the best run", "Призрак лучшего полёта"),
             ["cap_none"] = ("None", "Нет"),
             ["cap_fps"] = ("{0} fps", "{0} к/с"),
             ["on"] = ("On", "Вкл"),

@@ -85,13 +85,13 @@ public class GhostTests
         Stage(g, gold: 2);
         g.Game.ReplayLevel();
         Assert.True(g.Until(() => g.Game.Phase == StagePhase.Ready && Scenes.FindFirst<GhostPlane>() != null, 10f));
-        g.Runtime.Prefs.SetInt(ReplayLibrary.GhostKey, 0);
+        Marlevo.Settings.PlayerSettings.Current.SetGhost(false);
         Stage(g, gold: 1);
         g.Game.ReplayLevel();
         Assert.True(g.Until(() => g.Game.Phase == StagePhase.Ready && g.Game.FadeAlpha == 0f, 10f));
         Assert.Null(Scenes.FindFirst<GhostPlane>());
 
-        g.Runtime.Prefs.SetInt(ReplayLibrary.GhostKey, 1);
+        Marlevo.Settings.PlayerSettings.Current.SetGhost(true);
         g.Game.ReplayLevel();
         Assert.True(g.Until(() => g.Game.Phase == StagePhase.Ready && g.Game.FadeAlpha == 0f, 10f));
         var ghosts = Scenes.FindAll<GhostPlane>(includeInactive: true);

@@ -35,6 +35,7 @@ public sealed class PlayerSettingsTests : IDisposable
         s.SetFullscreen(true);
         s.SetVSync(false);
         s.SetFrameCap(60);
+        s.SetGhost(false);
         s.RememberWindow(1600, 900, 120, 80);
         Assert.Equal(AssignResult.Assigned, s.Bind(GameAction.View, 1, InputBinding.OfMouse(1)));
         Runtime.Current.Prefs.Save();
@@ -43,7 +44,7 @@ public sealed class PlayerSettingsTests : IDisposable
         var t = PlayerSettings.Current;
         Assert.NotSame(s, t);
         Assert.Equal((0.35f, 0.8f, true, 1.25f, 0.3f), (t.MusicVolume, t.EffectsVolume, t.InvertPitch, t.Sensitivity, t.DeadZone));
-        Assert.Equal(("ru", true, false, 60), (t.Language, t.Fullscreen, t.VSync, t.FrameCap));
+        Assert.Equal(("ru", true, false, 60, false), (t.Language, t.Fullscreen, t.VSync, t.FrameCap, t.Ghost));
         Assert.Equal((1600, 900), t.WindowSize);
         Assert.Equal((120, 80), t.WindowPosition);
         Assert.Equal(InputBinding.OfMouse(1), t.Bindings.Get(GameAction.View, 1));
@@ -57,7 +58,7 @@ public sealed class PlayerSettingsTests : IDisposable
         Start();
         var s = PlayerSettings.Current;
         Assert.Equal((1f, 1f, false, 1f, PlayerSettings.DefaultDeadZone), (s.MusicVolume, s.EffectsVolume, s.InvertPitch, s.Sensitivity, s.DeadZone));
-        Assert.Equal<(string?, bool, bool, int)>((null, false, true, 0), (s.Language, s.Fullscreen, s.VSync, s.FrameCap));
+        Assert.Equal<(string?, bool, bool, int, bool)>((null, false, true, 0, true), (s.Language, s.Fullscreen, s.VSync, s.FrameCap, s.Ghost));
         Assert.Null(s.WindowSize);
         Assert.Null(s.WindowPosition);
     }
@@ -73,6 +74,7 @@ public sealed class PlayerSettingsTests : IDisposable
     [InlineData("\"strings\": {\"Marlevo.Settings.Language\": \"fr\"}", "language")]
     [InlineData("\"ints\": {\"Marlevo.Settings.WindowWidth\": 20, \"Marlevo.Settings.WindowHeight\": 20}", "window")]
     [InlineData("\"strings\": {\"Marlevo.Settings.Bind.View\": \"key:C;;\"}", "view")]
+    [InlineData("\"ints\": {\"Marlevo.Settings.Ghost\": 7}", "ghost")]
     public void A_corrupt_value_of_one_setting_falls_back_alone(string spoiled, string which)
     {
         // Every other setting has a good value that is not its default.
@@ -86,6 +88,7 @@ public sealed class PlayerSettingsTests : IDisposable
             ["language"] = "\"strings\": {\"Marlevo.Settings.Language\": \"ru\"}",
             ["window"] = "\"ints\": {\"Marlevo.Settings.WindowWidth\": 900, \"Marlevo.Settings.WindowHeight\": 500}",
             ["view"] = "\"strings\": {\"Marlevo.Settings.Bind.View\": \"key:V;none;pad:Y\"}",
+            ["ghost"] = "\"ints\": {\"Marlevo.Settings.Ghost\": 0}",
         };
         good[which] = spoiled;
         // Sections of the same name are merged into one object per kind.
@@ -110,6 +113,7 @@ public sealed class PlayerSettingsTests : IDisposable
         Assert.Equal(which == "language" ? null : "ru", s.Language);
         Assert.Equal(which == "window" ? null : (900, 500), s.WindowSize);
         Assert.Equal(which == "view" ? "key:C;none;pad:Y" : "key:V;none;pad:Y", s.Bindings.Format(GameAction.View));
+        Assert.Equal(which == "ghost", s.Ghost);
     }
 
     [Fact]
@@ -123,10 +127,10 @@ public sealed class PlayerSettingsTests : IDisposable
         PlayerSettings.Current.SetMusicVolume(0.4f);
         PlayerSettings.Current.SetLanguage("ru");
         PlayerSettings.Current.Bind(GameAction.Brake, 1, InputBinding.Of(Key.N));
-        rt.Prefs.SetString("Marlevo.Settings.SomethingOfAnotherHelper", "kept");
+        rt.Prefs.SetString("Marlevo.Settings.SomeLaterSetting", "kept");
         MarlevoGame.Boot(rt);
         rt.Frame(1f / 60f);
-        var settingKeys = new[] { PlayerSettings.MusicVolumeKey, PlayerSettings.LanguageKey, Bindings.KeyOf(GameAction.Brake), "Marlevo.Settings.SomethingOfAnotherHelper" };
+        var settingKeys = new[] { PlayerSettings.MusicVolumeKey, PlayerSettings.LanguageKey, Bindings.KeyOf(GameAction.Brake), "Marlevo.Settings.SomeLaterSetting" };
 
         GameManager.Instance!.RestartGame();
         rt.Frame(1f / 60f);

@@ -83,7 +83,7 @@ public sealed partial class GameMenus
         var l = look!;
         var s = PlayerSettings.Current;
         MenuLook.Dim(w, h);
-        var p = MenuLook.Panel(w, h, 660, 566);
+        var p = MenuLook.Panel(w, h, 660, 610);
         Gui.Label(new Rect(p.x, p.y + 14, p.width, 44), MenuTexts.T("settings"), l.Title);
         float lx = p.x + 36, cx = p.x + 330, cw = p.width - 366;
         float y = p.y + 72;
@@ -110,6 +110,7 @@ public sealed partial class GameMenus
         }
         if (Toggle(ref y, MenuTexts.T("window_mode"), MenuTexts.T(s.Fullscreen ? "fullscreen" : "windowed"), lx, cx, cw)) s.SetFullscreen(!s.Fullscreen);
         if (Toggle(ref y, MenuTexts.T("vsync"), MenuTexts.T(s.VSync ? "on" : "off"), lx, cx, cw)) s.SetVSync(!s.VSync);
+        if (Toggle(ref y, MenuTexts.T("ghost"), MenuTexts.T(s.Ghost ? "on" : "off"), lx, cx, cw)) s.SetGhost(!s.Ghost);
         string cap = s.FrameCap == 0 ? MenuTexts.T("cap_none") : capText.Get("cap_fps", s.FrameCap);
         if (Toggle(ref y, MenuTexts.T("frame_cap"), cap, lx, cx, cw))
         {
