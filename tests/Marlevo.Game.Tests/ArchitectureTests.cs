@@ -33,7 +33,7 @@ public sealed partial class ArchitectureTests
              "Marlevo.Settings"],
         ["Marlevo.Presentation.Menus"] =
             ["Marlevo.Shared", "Marlevo.Presentation", "Marlevo.World", "Marlevo.Plane", "Marlevo.Opponents", "Marlevo.Services", "Marlevo.Flow",
-             "Marlevo.Settings", "Marlevo.Presentation.Hud"],
+             "Marlevo.Settings", "Marlevo.Replays", "Marlevo.Presentation.Hud"],
         ["Marlevo.Content.Models"] = ["Marlevo.Shared", "Marlevo.Presentation", "Marlevo.World", "Marlevo.Plane", "Marlevo.Opponents"],
         ["Marlevo.Content"] =
             ["Marlevo.Shared", "Marlevo.Presentation", "Marlevo.World", "Marlevo.Plane", "Marlevo.Opponents", "Marlevo.Services",

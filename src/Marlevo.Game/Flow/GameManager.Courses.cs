@@ -38,4 +38,19 @@ public sealed partial class GameManager
     {
         if (Course is { } c && c.level == Level) Course = null;
     }
+
+    /// <summary>Behind the title, before the first stage has begun: the game will start at
+    /// <paramref name="level"/>, as the command line's course does, when the progress has reached it (the next
+    /// level or one passed before). False, and nothing changed, when it has not or a stage is already under way.</summary>
+    public bool StartAtLevel(int level)
+    {
+        if (!waitingForTitle || level < 1 || level > LevelCount) return false;
+        if (level != Level && level > HighestPassed + 1) return false;
+        if (level != Level)
+        {
+            Level = level;
+            Save();
+        }
+        return true;
+    }
 }

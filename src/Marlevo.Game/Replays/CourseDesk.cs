@@ -23,6 +23,17 @@ public static class CourseDesk
         return null;
     }
 
+    /// <summary>From the title, before the first stage: the typed course becomes the stage the title lets go to.
+    /// Null when it is set, else why not (for the screen).</summary>
+    public static string? BeforeFirstStage(GameManager game, string typed)
+    {
+        ArgumentNullException.ThrowIfNull(game);
+        if (!CourseCode.TryParse(typed, GameManager.LevelCount, out var code, out var error)) return error;
+        if (!game.StartAtLevel(code.Level)) return ReplayTexts.T("course_locked", code.Level, code.Level - 1);
+        GameManager.Course = (code.Level, code.Seed);
+        return null;
+    }
+
     /// <summary>From the hangar: flies the typed course. Null when it is under way, else why not (for the screen).</summary>
     public static string? Fly(GameManager game, string typed)
     {

@@ -69,6 +69,16 @@ sealed class MenuGame : IDisposable
         Pointer(at, false);
     }
 
+    /// <summary>Clicks the screen's only text field and types into it.</summary>
+    public void Type(string text)
+    {
+        var field = Draw().Last(x => x.Control == GuiControl.TextField).GuiRect.center;
+        Pointer(field, true);
+        Pointer(field, false);
+        Runtime.Input.Type(text);
+        Step();
+    }
+
     public void Tap(Key k)
     {
         Runtime.Input.TapKey(k);

@@ -119,4 +119,40 @@ public sealed class TitleTests
         Assert.True(m.Fixture.Until(() => m.Menus.Current == GameMenus.Page.Controls, 10f),
             $"{m.Game.Phase} {m.Game.FadeAlpha} {m.Game.Level} {m.Game.HighestPassed} {m.Runtime.Prefs.HasKey(SavedProgress.ControlsOfferedKey)} {TitleGate.OfferControls} {m.Menus.Current}");
     }
+
+    [Theory]
+    [InlineData(2, 4321, true)]    // the saved level
+    [InlineData(1, 77, true)]      // a level passed before
+    [InlineData(3, 9, false)]      // not reached yet: refused, the title stays
+    public void A_course_code_typed_on_the_title_starts_the_first_stage_over_its_rings(int level, int seed, bool flown)
+    {
+        using var m = new MenuGame(Saved, title: true, toReady: false);
+        m.Type(new Marlevo.Replays.CourseCode(level, seed).ToString());
+        m.Press("Fly course");
+        if (!flown)
+        {
+            Assert.Equal(GameMenus.Page.Title, m.Menus.Current);
+            Assert.True(m.Shows("The course is on level 3: pass level 2 first"));
+            Assert.Equal(2, m.Runtime.Prefs.GetInt(GameManager.StageKey));
+            Assert.Null(GameManager.Course);
+            return;
+        }
+        Assert.True(m.Fixture.UntilRealTime(() => m.Game.Phase == StagePhase.Ready, 20f));
+        Assert.Equal((level, seed, 57), (m.Game.Level, m.Game.StageRingSeed, m.Game.Coins));
+        Assert.Equal(level, m.Runtime.Prefs.GetInt(GameManager.StageKey));
+    }
+
+    [Fact]
+    public void A_mistyped_course_code_is_refused_on_the_title_with_the_reason()
+    {
+        using var m = new MenuGame(Saved, title: true, toReady: false);
+        var code = new Marlevo.Replays.CourseCode(2, 4321).ToString();
+        // One character changed: the check character catches it.
+        char wrong = code[0] == '1' ? '2' : '1';
+        m.Type(wrong + code[1..]);
+        m.Press("Fly course");
+        Assert.Equal(GameMenus.Page.Title, m.Menus.Current);
+        Assert.Equal(StagePhase.Transition, m.Game.Phase);
+        Assert.Null(GameManager.Course);
+    }
 }

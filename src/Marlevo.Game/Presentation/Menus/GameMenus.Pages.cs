@@ -2,6 +2,7 @@ using Marlevo.Engine;
 using Marlevo.Engine.Gui;
 using Marlevo.Engine.Rendering;
 using Marlevo.Flow;
+using Marlevo.Replays;
 using Marlevo.Settings;
 using Marlevo.Shared;
 
@@ -33,7 +34,20 @@ public sealed partial class GameMenus
         if (Gui.Button(new Rect(x, y + 132, 400, 54), MenuTexts.T("settings"), l.Button)) OpenSettings(Page.Title);
         if (Gui.Button(new Rect(x, y + 198, 400, 54), MenuTexts.T("controls"), l.Button)) OpenControls(Page.Title);
         if (Gui.Button(new Rect(x, y + 264, 400, 54), MenuTexts.T("quit"), l.Button)) QuitToDesktop();
+
+        // A course someone passed on: its code, and the first stage is flown over its rings.
+        Gui.Label(new Rect(x, y + 334, 400, 24), ReplayTexts.T("course_field"), l.Small);
+        courseTyped = Gui.TextField(new Rect(x, y + 362, 240, 44), courseTyped, 11, l.Field);
+        if (Gui.Button(new Rect(x + 250, y + 360, 150, 48), ReplayTexts.T("course_fly"), l.Cell) && g != null)
+        {
+            courseError = CourseDesk.BeforeFirstStage(g, courseTyped);
+            if (courseError == null) ContinueGame();
+        }
+        if (courseError != null) Gui.Label(new Rect(x - 100, y + 412, 600, 24), courseError, l.Small);
     }
+
+    string courseTyped = "";
+    string? courseError;
 
     static bool HasProgress() => Prefs.HasKey(SavedProgress.StageKey) || Prefs.HasKey(SavedProgress.CoinsKey);
 

@@ -33,6 +33,7 @@ public sealed class MenuLook
         Button = new GuiStyle(Gui.skin.button) { font = font, fontSize = 20 };
         Cell = new GuiStyle(Gui.skin.button) { font = font, fontSize = 15 };
         Row = new GuiStyle(Label) { fontSize = 16 };
+        Field = new GuiStyle(Gui.skin.textField) { font = font, fontSize = 20 };
     }
 
     public GuiStyle Label { get; }
@@ -47,6 +48,7 @@ public sealed class MenuLook
     public GuiStyle Button { get; }
     public GuiStyle Cell { get; }
     public GuiStyle Row { get; }
+    public GuiStyle Field { get; }
 
     /// <summary>Draws a dark rounded panel of pw × ph centred on the w × h area and returns its rectangle.</summary>
     public static Rect Panel(float w, float h, float pw, float ph)
