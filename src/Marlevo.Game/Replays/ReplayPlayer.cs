@@ -35,7 +35,14 @@ public sealed class ReplayPlayer
         reader = replay.Frames();
         var h = replay.Header;
         Runtime = new Runtime(settingsPath: null) { ScreenWidth = h.ScreenWidth, ScreenHeight = h.ScreenHeight };
+        Runtime.Service<PlaybackMark>().on = true;
     }
+
+    sealed class PlaybackMark { public bool on; }
+
+    /// <summary>The current runtime plays a recording back: what only a pilot at the controls needs (the key
+    /// guide) stays hidden.</summary>
+    public static bool Playing => Runtime.HasCurrent && Runtime.Current.Service<PlaybackMark>().on;
 
     public Replay Replay => replay;
     public Runtime Runtime { get; }

@@ -27,6 +27,11 @@ public class ReplayRoundTripTests
         Assert.Equal(stage.Header.Rings, player.Game.Rings.Collected);
         Assert.Null(player.Runtime.Prefs.Path);
         Assert.Equal(before, File.ReadAllBytes(settings));
+        // Only the playback's runtime counts as one: the game's own key guide stays.
+        player.Runtime.MakeCurrent();
+        Assert.True(ReplayPlayer.Playing);
+        g.Runtime.MakeCurrent();
+        Assert.False(ReplayPlayer.Playing);
     }
 
     /// <summary>Frame times a window really gives: anything from 144 to 20 frames per second, changing every frame.</summary>

@@ -4,6 +4,7 @@ using Marlevo.Engine.Gui;
 using Marlevo.Engine.Rendering;
 using Marlevo.Flow;
 using Marlevo.Plane;
+using Marlevo.Replays;
 using Marlevo.Settings;
 
 namespace Marlevo.Presentation.Hud;
@@ -86,7 +87,7 @@ public sealed class FlightHUD : Behaviour
         // The flight keys do nothing while a stage screen is up, and on a small window the guide would run under
         // the screen's panel.
         bool stageScreen = gm != null && gm.Phase is StagePhase.Results or StagePhase.Hangar or StagePhase.Destroyed or StagePhase.Finish;
-        if (!touch && !stageScreen)
+        if (!touch && !stageScreen && !ReplayPlayer.Playing)
         {
             // The guide names the view the C key leads to; in the cockpit it sits on the glare shield.
             string guide = keyGuide.Text(PlayerSettings.Current.Bindings, cockpit);
