@@ -68,6 +68,7 @@ public sealed partial class PhotoSetup
         .. TouchSets(),
         .. ShipAndFigureSets(),
         .. AdSets(),
+        .. ScenerySets(),
     ];
 
     public static PhotoSetup? Find(string name) => All.FirstOrDefault(s => s.Name == name);
