@@ -167,7 +167,7 @@ public sealed class HostProcessTests : IDisposable
         return Process.Start(psi)!;
     }
 
-    static (int code, string output, string error) Run(string[] args, TimeSpan timeout, Action<IDictionary<string, string?>>? environment = null)
+    internal static (int code, string output, string error) Run(string[] args, TimeSpan timeout, Action<IDictionary<string, string?>>? environment = null)
     {
         using var p = Start(args, environment);
         var output = p.StandardOutput.ReadToEndAsync();

@@ -14,18 +14,30 @@ static class SkyGlsl
         }
         """;
 
-    public const string Fragment = "#version 330\n" + SceneGlsl.Lighting + """
+    /// <summary>The sun's broad glow in the haze along a view direction whose cosine to the sun is <c>cs</c>.
+    /// The sky adds it everywhere and the far sea adds it to its fog, so where the fogged sea ends the sky
+    /// below the horizon has the very same colour.</summary>
+    public const string HazeGlow = """
+        float hazeGlow(float cs) { float c = max(cs, 0.0); c *= c; c *= c; return c * c * c * 0.18; }
+
+        """;
+
+    public const string Fragment = "#version 330\n" + SceneGlsl.Lighting + HazeGlow + """
         in vec2 vNdc;
         uniform vec3 u_camRight;     // scaled by tan(fov / 2) × aspect
         uniform vec3 u_camUp;        // scaled by tan(fov / 2)
         uniform vec3 u_camForward;
         uniform vec3 u_zenith;
         uniform vec3 u_horizon;
-        uniform vec3 u_seaFar;
         uniform float u_sunSize;     // cosine of the disc's angular radius
         uniform sampler2D texture0;  // optional panorama of a sky material
         uniform float u_usePanorama;
         uniform vec4 u_panoramaTint;
+        uniform sampler2D texture1;  // cloud noise: puffs, grain, streaks
+        uniform vec4 u_cloudShape;   // cover, top, 0, 0
+        uniform vec4 u_cloudOffset;  // where the low and the high layer have drifted to, in texture units
+        uniform vec3 u_cloudLit;
+        uniform vec3 u_cloudShade;
         out vec4 finalColor;
         void main()
         {
@@ -43,16 +55,42 @@ static class SkyGlsl
                 float t = pow(clamp(y, 0.0, 1.0), 0.55);
                 col = mix(u_horizon, u_zenith, t);
             }
-            // Haze near the horizon blends into the fog, so far fogged things meet the sky without a seam.
-            col = mix(col, u_fogColor, (1.0 - smoothstep(0.0, 0.09, y)) * 0.75);
-            if (y < 0.0) col = mix(u_fogColor, u_seaFar, smoothstep(0.0, -0.25, y));
+            // Haze thickens down to the horizon and is the fog itself there and below it: the far sea fades
+            // into the same fog, so sea and sky meet without a seam from any height.
+            float haze = 1.0 - smoothstep(0.0, 0.16, y);
+            col = mix(col, u_fogColor, haze * haze * (3.0 - 2.0 * haze));
 
             vec3 s = -u_sunDir;
             float cs = dot(dir, s);
-            float horizonFade = smoothstep(-0.03, 0.02, y);
-            float disc = smoothstep(u_sunSize, u_sunSize + 0.00015, cs);
-            float glow = pow(max(cs, 0.0), 350.0) * 0.6 + pow(max(cs, 0.0), 12.0) * 0.18;
-            col += u_sunColor * (disc * 2.5 + glow) * horizonFade;
+            float cloud = 0.0;
+            if (u_cloudShape.x > 0.0 && y > 0.0)
+            {
+                // Two layers on a dome over the viewer: low puffs and, above them, a veil of long streaks.
+                vec2 dome = dir.xz / (y + 0.1);
+                vec4 low = texture(texture1, dome * 0.42 + u_cloudOffset.xy);
+                // The puffs' grain bends the veil's streaks, so they do not run ruler-straight.
+                float veil = texture(texture1, dome * vec2(0.07, 0.16) + u_cloudOffset.zw + low.g * 0.06).b;
+                float cover = u_cloudShape.x;
+                float n = low.r * 0.78 + low.g * 0.22;
+                float lo = 1.0 - cover;
+                float puff = smoothstep(lo, lo + 0.22, n);
+                float thick = smoothstep(lo + 0.05, lo + 0.5, n);
+                float streak = smoothstep(1.0 - cover * 0.7, 1.2 - cover * 0.7, veil) * 0.3;
+                // Thinner towards the horizon (and gone into the haze) and above the look's top.
+                float fade = smoothstep(0.015, 0.2, y) * (1.0 - smoothstep(u_cloudShape.y, u_cloudShape.y + 0.2, y));
+                vec3 cc = mix(u_cloudLit, u_cloudShade, thick * 0.85);
+                // Thin edges light up round the sun.
+                cc += u_sunColor * hazeGlow(cs) * 2.5 * (1.0 - thick);
+                cc = mix(cc, u_fogColor, haze * 0.8);
+                col = mix(col, u_cloudLit, streak * fade);
+                cloud = puff * fade;
+                col = mix(col, cc, cloud);
+            }
+
+            float horizonFade = smoothstep(0.0, 0.02, y);
+            float disc = smoothstep(u_sunSize, u_sunSize + 0.00015, cs) * (1.0 - cloud);
+            float core = pow(max(cs, 0.0), 350.0) * 0.6 * (1.0 - 0.7 * cloud);
+            col += u_sunColor * ((disc * 2.5 + core) * horizonFade + hazeGlow(cs));
             finalColor = vec4(col, 1.0);
         }
         """;

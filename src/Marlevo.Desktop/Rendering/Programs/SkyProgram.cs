@@ -7,12 +7,23 @@ namespace Marlevo.Desktop.Rendering.Programs;
 
 /// <summary>The sky behind everything: a full-screen quad at the far end of the depth range with a zenith to
 /// horizon gradient (the sea material's sky colours, or the sky material's own, or its panorama), haze into
-/// the fog, the far sea's colour below the horizon, and the sun's disc and glow.</summary>
+/// the fog (which is also all there is below the horizon, where the far sea has faded into it), the level's
+/// clouds (their colours and shape come with the sea's sky colours), and the sun's disc and glow.</summary>
 sealed class SkyProgram
 {
     readonly GpuProgram program;
     readonly SceneUniforms scene;
-    readonly int camRight, camUp, camForward, zenith, horizon, seaFar, sunSize, usePanorama, panoramaTint;
+    readonly int camRight, camUp, camForward, zenith, horizon, sunSize, usePanorama, panoramaTint;
+    readonly int cloudShape, cloudOffset, cloudLit, cloudShade;
+    readonly Marlevo.Engine.Rendering.Texture2D cloudNoise = CloudTexture.Build();
+
+    /// <summary>Heights the two cloud layers stand for, m: they set how fast the layers slide by as the viewer
+    /// moves, and the dome's scale in <see cref="SkyGlsl"/> how big their puffs look.</summary>
+    const float LowLayerM = 1800f, HighLayerM = 6000f;
+    const float LowScale = 0.42f;
+    static readonly Vector2 HighScale = new(0.07f, 0.16f);
+    /// <summary>The wind's heading over the sea (unit, x and z).</summary>
+    static readonly Vector2 Wind = Vector2.Normalize(new Vector2(0.8f, 0.6f));
     readonly GpuMeshCache meshes;
     readonly TextureCache textures;
     readonly EngineMesh quad;
@@ -24,7 +35,9 @@ sealed class SkyProgram
         program = new GpuProgram(SkyGlsl.Vertex, SkyGlsl.Fragment);
         scene = new SceneUniforms(program);
         camRight = program.Loc("u_camRight"); camUp = program.Loc("u_camUp"); camForward = program.Loc("u_camForward");
-        zenith = program.Loc("u_zenith"); horizon = program.Loc("u_horizon"); seaFar = program.Loc("u_seaFar");
+        zenith = program.Loc("u_zenith"); horizon = program.Loc("u_horizon");
+        cloudShape = program.Loc("u_cloudShape"); cloudOffset = program.Loc("u_cloudOffset");
+        cloudLit = program.Loc("u_cloudLit"); cloudShade = program.Loc("u_cloudShade");
         sunSize = program.Loc("u_sunSize"); usePanorama = program.Loc("u_usePanorama"); panoramaTint = program.Loc("u_panoramaTint");
         quad = new EngineMesh("SkyQuad")
         {
@@ -58,10 +71,34 @@ sealed class SkyProgram
         program.Set(camForward, f.CamForward);
         program.Set(zenith, z);
         program.Set(horizon, h);
-        program.Set(seaFar, MaterialValues.Rgb(f.Sea, f.SeaMaterial, PropIds.DeepColor));
+        SetClouds(f);
         program.Set(sunSize, MathF.Cos(0.9f * MathX.Deg2Rad));
         program.Set(usePanorama, panorama);
         GpuDraw.Mesh(f, meshes.Get(quad), program, Matrix4x4.Identity);
+    }
+
+    void SetClouds(FrameContext f)
+    {
+        var shape = MaterialValues.Vector(f.Sea, f.SeaMaterial, PropIds.CloudShape);
+        program.Set(cloudShape, shape);
+        if (shape.X <= 0f) return;
+        program.SetTexture(1, textures.Get(cloudNoise));
+        program.Set(cloudLit, MaterialValues.Rgb(f.Sea, f.SeaMaterial, PropIds.CloudLit));
+        program.Set(cloudShade, MaterialValues.Rgb(f.Sea, f.SeaMaterial, PropIds.CloudShade));
+        double t = f.World.Globals.GetFloat(PropIds.OceanTime);
+        var cam = new Vector2(f.CamPos.X, f.CamPos.Z);
+        var low = LayerOffset(cam, t * shape.Z, LowLayerM, new Vector2(LowScale));
+        var high = LayerOffset(cam, t * shape.Z * 1.6, HighLayerM, HighScale);
+        program.Set(cloudOffset, new Vector4(low.X, low.Y, high.X, high.Y));
+    }
+
+    /// <summary>Where a layer at <paramref name="heightM"/> has slid to, in texture units (kept within one
+    /// tile, which the texture repeats): the viewer's position plus the wind's drift, seen on the dome.</summary>
+    public static Vector2 LayerOffset(Vector2 viewerXz, double driftM, float heightM, Vector2 scale)
+    {
+        double x = (viewerXz.X + Wind.X * driftM) / heightM * scale.X;
+        double z = (viewerXz.Y + Wind.Y * driftM) / heightM * scale.Y;
+        return new Vector2((float)(x - Math.Floor(x)), (float)(z - Math.Floor(z)));
     }
 
     public void Dispose() => program.Unload();
