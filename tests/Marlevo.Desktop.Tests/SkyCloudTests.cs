@@ -5,11 +5,11 @@ namespace Marlevo.Desktop.Tests;
 
 public class SkyCloudTests
 {
-    static readonly Marlevo.Engine.Rendering.Texture2D Noise = CloudTexture.Build();
+    static readonly Marlevo.Engine.Rendering.Texture2D Noise = NoiseTexture.Build();
 
     static int Channel(int x, int y, int c)
     {
-        var p = Noise.Pixels[(y & (CloudTexture.Size - 1)) * CloudTexture.Size + (x & (CloudTexture.Size - 1))];
+        var p = Noise.Pixels[(y & (NoiseTexture.Size - 1)) * NoiseTexture.Size + (x & (NoiseTexture.Size - 1))];
         return c switch { 0 => p.r, 1 => p.g, _ => p.b };
     }
 
@@ -20,7 +20,7 @@ public class SkyCloudTests
     public void Each_cloud_channel_spans_its_range_and_tiles_without_a_seam(int channel)
     {
         int lo = 255, hi = 0, inside = 0, across = 0;
-        const int n = CloudTexture.Size;
+        const int n = NoiseTexture.Size;
         for (int y = 0; y < n; y++)
             for (int x = 0; x < n; x++)
             {

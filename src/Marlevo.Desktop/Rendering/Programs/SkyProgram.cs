@@ -15,7 +15,6 @@ sealed class SkyProgram
     readonly SceneUniforms scene;
     readonly int camRight, camUp, camForward, zenith, horizon, sunSize, usePanorama, panoramaTint;
     readonly int cloudShape, cloudOffset, cloudLit, cloudShade;
-    readonly Marlevo.Engine.Rendering.Texture2D cloudNoise = CloudTexture.Build();
 
     /// <summary>Heights the two cloud layers stand for, m: they set how fast the layers slide by as the viewer
     /// moves, and the dome's scale in <see cref="SkyGlsl"/> how big their puffs look.</summary>
@@ -82,7 +81,7 @@ sealed class SkyProgram
         var shape = MaterialValues.Vector(f.Sea, f.SeaMaterial, PropIds.CloudShape);
         program.Set(cloudShape, shape);
         if (shape.X <= 0f) return;
-        program.SetTexture(1, textures.Get(cloudNoise));
+        program.SetTexture(1, textures.Get(NoiseTexture.Shared));
         program.Set(cloudLit, MaterialValues.Rgb(f.Sea, f.SeaMaterial, PropIds.CloudLit));
         program.Set(cloudShade, MaterialValues.Rgb(f.Sea, f.SeaMaterial, PropIds.CloudShade));
         double t = f.World.Globals.GetFloat(PropIds.OceanTime);

@@ -3,12 +3,18 @@ using EngineTexture = Marlevo.Engine.Rendering.Texture2D;
 
 namespace Marlevo.Desktop.Rendering.Programs;
 
-/// <summary>The sky's cloud noise, made once: a tiling texture whose red channel holds billowing puffs (four
-/// octaves of value noise), green a finer grain that breaks their edges up and blue long, thin streaks for the
-/// high veil. Reading a texture costs the sky far less on software GL than working the noise out per pixel.</summary>
-static class CloudTexture
+/// <summary>Noise made once and shared by the sky and the ground: a tiling texture whose red channel holds
+/// billowing lumps (four octaves of value noise), green a finer grain and blue long, thin streaks. The sky reads
+/// its clouds from it, the ground its patches, tufts and rock grain; its mipmaps fade the fine detail out with
+/// distance. Reading a texture costs far less on software GL than working the noise out per pixel.</summary>
+static class NoiseTexture
 {
     public const int Size = 256;
+
+    static EngineTexture? shared;
+
+    /// <summary>The one instance the programs draw with, made on first use.</summary>
+    public static EngineTexture Shared => shared ??= Build();
 
     public static EngineTexture Build()
     {
