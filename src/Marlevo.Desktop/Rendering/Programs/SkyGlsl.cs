@@ -36,6 +36,7 @@ static class SkyGlsl
         uniform sampler2D texture1;  // cloud noise: puffs, grain, streaks
         uniform vec4 u_cloudShape;   // cover, top, 0, 0
         uniform vec4 u_cloudOffset;  // where the low and the high layer have drifted to, in texture units
+        uniform vec4 u_cloudScale;   // texture units per unit of the dome, low layer (x, y) and high layer (z, w)
         uniform vec3 u_cloudLit;
         uniform vec3 u_cloudShade;
         out vec4 finalColor;
@@ -67,9 +68,9 @@ static class SkyGlsl
             {
                 // Two layers on a dome over the viewer: low puffs and, above them, a veil of long streaks.
                 vec2 dome = dir.xz / (y + 0.1);
-                vec4 low = texture(texture1, dome * 0.42 + u_cloudOffset.xy);
+                vec4 low = texture(texture1, dome * u_cloudScale.xy + u_cloudOffset.xy);
                 // The puffs' grain bends the veil's streaks, so they do not run ruler-straight.
-                float veil = texture(texture1, dome * vec2(0.07, 0.16) + u_cloudOffset.zw + low.g * 0.06).b;
+                float veil = texture(texture1, dome * u_cloudScale.zw + u_cloudOffset.zw + low.g * 0.06).b;
                 float cover = u_cloudShape.x;
                 float n = low.r * 0.78 + low.g * 0.22;
                 float lo = 1.0 - cover;

@@ -14,13 +14,13 @@ sealed class SkyProgram
     readonly GpuProgram program;
     readonly SceneUniforms scene;
     readonly int camRight, camUp, camForward, zenith, horizon, sunSize, usePanorama, panoramaTint;
-    readonly int cloudShape, cloudOffset, cloudLit, cloudShade;
+    readonly int cloudShape, cloudOffset, cloudScale, cloudLit, cloudShade;
 
     /// <summary>Heights the two cloud layers stand for, m: they set how fast the layers slide by as the viewer
-    /// moves, and the dome's scale in <see cref="SkyGlsl"/> how big their puffs look.</summary>
+    /// moves. Their scales (texture units per unit of the sky's dome) set how big their puffs look; the high
+    /// layer is stretched into streaks.</summary>
     const float LowLayerM = 1800f, HighLayerM = 6000f;
-    const float LowScale = 0.42f;
-    static readonly Vector2 HighScale = new(0.07f, 0.16f);
+    static readonly Vector2 LowScale = new(0.42f), HighScale = new(0.07f, 0.16f);
     /// <summary>The wind's heading over the sea (unit, x and z).</summary>
     static readonly Vector2 Wind = Vector2.Normalize(new Vector2(0.8f, 0.6f));
     readonly GpuMeshCache meshes;
@@ -35,7 +35,7 @@ sealed class SkyProgram
         scene = new SceneUniforms(program);
         camRight = program.Loc("u_camRight"); camUp = program.Loc("u_camUp"); camForward = program.Loc("u_camForward");
         zenith = program.Loc("u_zenith"); horizon = program.Loc("u_horizon");
-        cloudShape = program.Loc("u_cloudShape"); cloudOffset = program.Loc("u_cloudOffset");
+        cloudShape = program.Loc("u_cloudShape"); cloudOffset = program.Loc("u_cloudOffset"); cloudScale = program.Loc("u_cloudScale");
         cloudLit = program.Loc("u_cloudLit"); cloudShade = program.Loc("u_cloudShade");
         sunSize = program.Loc("u_sunSize"); usePanorama = program.Loc("u_usePanorama"); panoramaTint = program.Loc("u_panoramaTint");
         quad = new EngineMesh("SkyQuad")
@@ -86,9 +86,10 @@ sealed class SkyProgram
         program.Set(cloudShade, MaterialValues.Rgb(f.Sea, f.SeaMaterial, PropIds.CloudShade));
         double t = f.World.Globals.GetFloat(PropIds.OceanTime);
         var cam = new Vector2(f.CamPos.X, f.CamPos.Z);
-        var low = LayerOffset(cam, t * shape.Z, LowLayerM, new Vector2(LowScale));
+        var low = LayerOffset(cam, t * shape.Z, LowLayerM, LowScale);
         var high = LayerOffset(cam, t * shape.Z * 1.6, HighLayerM, HighScale);
         program.Set(cloudOffset, new Vector4(low.X, low.Y, high.X, high.Y));
+        program.Set(cloudScale, new Vector4(LowScale.X, LowScale.Y, HighScale.X, HighScale.Y));
     }
 
     /// <summary>Where a layer at <paramref name="heightM"/> has slid to, in texture units (kept within one

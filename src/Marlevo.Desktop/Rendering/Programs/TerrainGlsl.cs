@@ -19,9 +19,10 @@ static class TerrainGlsl
             float slope = 1.0 - n.y;
             float dist = length(u_camPos - vWorld);
             float n1 = valueNoise(vWorld.xz * 0.045);
-            // Lumps of about 10 m down to a metre, and grain below that; the texture's mipmaps average them away
-            // with distance, so they never shimmer.
-            vec4 g = texture(texture1, vWorld.xz * (1.0 / 40.0));
+            // Lumps of about 10 m down to a metre, and grain to a few decimetres; the texture's mipmaps average
+            // them away with distance, so they never shimmer. Read a little sharper than the mipmaps would pick,
+            // because close to the ground nearly everything is seen at a grazing angle.
+            vec4 g = texture(texture1, vWorld.xz * (1.0 / 40.0), -0.5);
             float nz = n1 * 0.6 + g.r * 0.4;
             float hn = h + (nz - 0.5) * 2.5;
 
@@ -40,12 +41,10 @@ static class TerrainGlsl
             c = mix(c, turf, smoothstep(5.0, 7.5, hn));
             c = mix(c, jungle * (0.8 + 0.4 * g.r), smoothstep(10.0, 35.0, hn + (n1 - 0.5) * 30.0));
 
-            // Rock on cliffs and high up. Its grain is read on the cliff face itself (two side-on projections
-            // blended by the way the face looks), so it is not smeared down steep slopes; it lies in rough layers.
-            vec2 side = n.xz * n.xz;
-            side /= max(side.x + side.y, 1e-4);
-            vec4 rg = texture(texture1, vec2(vWorld.z, vWorld.y * 1.6) * (1.0 / 45.0)) * side.x
-                    + texture(texture1, vec2(vWorld.x, vWorld.y * 1.6) * (1.0 / 45.0) + 0.5) * side.y;
+            // Rock on cliffs and high up. Its grain is read side-on, from height and a sheared pair of the
+            // horizontal axes that changes along a cliff face whichever way the face looks, so the grain is
+            // never smeared down a steep slope; one texture read does it. It lies in rough layers.
+            vec4 rg = texture(texture1, vec2(vWorld.x + vWorld.z, vWorld.y * 1.6 + (vWorld.x - vWorld.z) * 0.35) * (1.0 / 45.0));
             // Far off, the texture's repeats would show as a lattice: there the grain gives way to broad patches.
             float grainNear = 1.0 - smoothstep(250.0, 900.0, dist);
             rg = mix(vec4(n1, 0.5, 0.5, 1.0), rg, grainNear);
@@ -62,11 +61,6 @@ static class TerrainGlsl
             c = mix(c, rockCol, rockAmount);
             // Below the water line the sand darkens and greys with depth.
             c = mix(c, mix(wetSand * 0.85, seabed * 0.45, smoothstep(0.0, 25.0, -h)), smoothstep(0.4, -0.6, h));
-            // Fine grain for a low pass: a few decimetres across, only near the viewer.
-            float near = 1.0 - smoothstep(30.0, 140.0, dist);
-            // (Sharper than the mipmaps would pick at a grazing angle: close to the ground nearly everything is seen
-            // at one.)
-            if (near > 0.0) c *= 1.0 + near * (texture(texture1, vWorld.xz * (1.0 / 5.0), -1.0).g - 0.5) * 0.5;
             c *= (0.88 + 0.24 * nz) * u_color.rgb;
 
             // Light catches the lumps and the rock's grain: the normal leans with the noise, more on rock.
