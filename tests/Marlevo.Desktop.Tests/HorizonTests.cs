@@ -3,6 +3,7 @@ namespace Marlevo.Desktop.Tests;
 /// <summary>The sea seen from high up fades into the sky's haze: down any column of the picture, from the sky
 /// through the horizon to the sea, no row differs sharply from the next. A sea that stops short of the sky, or
 /// meets it in another colour, leaves a step across every column.</summary>
+[Collection("Window")]
 public sealed class HorizonTests : IDisposable
 {
     readonly string temp = Directory.CreateTempSubdirectory("marlevo-horizon-").FullName;

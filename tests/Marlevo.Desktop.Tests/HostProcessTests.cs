@@ -2,7 +2,10 @@ using System.Diagnostics;
 
 namespace Marlevo.Desktop.Tests;
 
+// One after another with the other tests that open a window: one of these closes the window titled "Marlevo",
+// which must not catch another test's.
 /// <summary>Runs the built desktop executable the way a player or a CI job starts it.</summary>
+[Collection("Window")]
 public sealed class HostProcessTests : IDisposable
 {
     readonly string temp = Directory.CreateTempSubdirectory("marlevo-desktop-").FullName;

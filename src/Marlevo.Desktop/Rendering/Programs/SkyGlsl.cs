@@ -22,7 +22,12 @@ static class SkyGlsl
 
         """;
 
-    public const string Fragment = "#version 330\n" + SceneGlsl.Lighting + HazeGlow + """
+    /// <summary>The sky's fragment stage; <c>Panorama</c> draws a sky material's panorama instead of the gradient.
+    /// The two are separate programs, so that the common one carries no unused branch (software GL pays for
+    /// every branch it compiles).</summary>
+    public static string Fragment(bool panorama) => "#version 330\n" + (panorama ? "#define PANORAMA\n" : "") + FragmentBody;
+
+    const string FragmentBody = SceneGlsl.Lighting + HazeGlow + """
         in vec2 vNdc;
         uniform vec3 u_camRight;     // scaled by tan(fov / 2) × aspect
         uniform vec3 u_camUp;        // scaled by tan(fov / 2)
@@ -30,13 +35,12 @@ static class SkyGlsl
         uniform vec3 u_zenith;
         uniform vec3 u_horizon;
         uniform float u_sunSize;     // cosine of the disc's angular radius
-        uniform sampler2D texture0;  // optional panorama of a sky material
-        uniform float u_usePanorama;
+        uniform sampler2D texture0;  // the panorama of a sky material
         uniform vec4 u_panoramaTint;
         uniform sampler2D texture1;  // cloud noise: puffs, grain, streaks
         uniform vec4 u_cloudShape;   // cover, top, 0, 0
-        uniform vec4 u_cloudOffset;  // where the low and the high layer have drifted to, in texture units
-        uniform vec4 u_cloudScale;   // texture units per unit of the dome, low layer (x, y) and high layer (z, w)
+        uniform vec2 u_cloudOffset;  // where the layer has drifted to, in texture units
+        uniform vec2 u_cloudScale;   // texture units per unit of the dome
         uniform vec3 u_cloudLit;
         uniform vec3 u_cloudShade;
         out vec4 finalColor;
@@ -44,44 +48,37 @@ static class SkyGlsl
         {
             vec3 dir = normalize(u_camForward + vNdc.x * u_camRight + vNdc.y * u_camUp);
             float y = dir.y;
-            vec3 col;
-            if (u_usePanorama > 0.5)
-            {
-                float u = atan(dir.x, dir.z) / 6.2831853 + 0.5;
-                float v = asin(clamp(y, -1.0, 1.0)) / 3.14159265 + 0.5;
-                col = texture(texture0, vec2(u, v)).rgb * u_panoramaTint.rgb;
-            }
-            else
-            {
-                float t = pow(clamp(y, 0.0, 1.0), 0.55);
-                col = mix(u_horizon, u_zenith, t);
-            }
+        #ifdef PANORAMA
+            float u = atan(dir.x, dir.z) / 6.2831853 + 0.5;
+            float v = asin(clamp(y, -1.0, 1.0)) / 3.14159265 + 0.5;
+            vec3 col = texture(texture0, vec2(u, v)).rgb * u_panoramaTint.rgb;
+        #else
+            vec3 col = mix(u_horizon, u_zenith, pow(clamp(y, 0.0, 1.0), 0.55));
+        #endif
             // Haze thickens down to the horizon and is the fog itself there and below it: the far sea fades
             // into the same fog, so sea and sky meet without a seam from any height.
-            float haze = 1.0 - smoothstep(0.0, 0.16, y);
-            col = mix(col, u_fogColor, haze * haze * (3.0 - 2.0 * haze));
+            float haze = 1.0 - clamp(y * 6.25, 0.0, 1.0);
+            haze = haze * haze * (3.0 - 2.0 * haze);
+            col = mix(col, u_fogColor, haze);
 
             vec3 s = -u_sunDir;
             float cs = dot(dir, s);
             float cloud = 0.0;
-            if (u_cloudShape.x > 0.0 && y > 0.0)
+            if (u_cloudShape.x > 0.0)
             {
-                // Two layers on a dome over the viewer: low puffs and, above them, a veil of long streaks.
-                vec2 dome = dir.xz / (y + 0.1);
-                vec4 low = texture(texture1, dome * u_cloudScale.xy + u_cloudOffset.xy);
-                // The puffs' grain bends the veil's streaks, so they do not run ruler-straight.
-                float veil = texture(texture1, dome * u_cloudScale.zw + u_cloudOffset.zw + low.g * 0.06).b;
-                float cover = u_cloudShape.x;
-                float n = low.r * 0.78 + low.g * 0.22;
-                float lo = 1.0 - cover;
-                float puff = smoothstep(lo, lo + 0.22, n);
-                float thick = smoothstep(lo + 0.05, lo + 0.5, n);
-                float streak = smoothstep(1.0 - cover * 0.7, 1.2 - cover * 0.7, veil) * 0.3;
-                // Thinner towards the horizon (and gone into the haze) and above the look's top.
-                float fade = smoothstep(0.015, 0.2, y) * (1.0 - smoothstep(u_cloudShape.y, u_cloudShape.y + 0.2, y));
+                // One read of the noise on a dome over the viewer gives both kinds of cloud: soft puffs, and a
+                // thin veil of long streaks between them.
+                vec4 tex = texture(texture1, dir.xz / (max(y, 0.0) + 0.1) * u_cloudScale + u_cloudOffset);
+                float lo = 1.0 - u_cloudShape.x;
+                float n = tex.r * 0.78 + tex.g * 0.22;
+                float puff = clamp((n - lo) * 4.5, 0.0, 1.0);
+                float thick = clamp((n - lo - 0.05) * 2.2, 0.0, 1.0);
+                float streak = clamp((tex.b - 1.0 + u_cloudShape.x * 0.7) * 5.0, 0.0, 1.0) * 0.3;
+                // Thinner towards the horizon (gone into the haze below it) and above the look's top.
+                float fade = clamp(y * 5.5 - 0.08, 0.0, 1.0) * clamp((u_cloudShape.y + 0.2 - y) * 5.0, 0.0, 1.0);
                 vec3 cc = mix(u_cloudLit, u_cloudShade, thick * 0.85);
                 // Thin edges light up round the sun.
-                cc += u_sunColor * hazeGlow(cs) * 2.5 * (1.0 - thick);
+                cc += u_sunColor * (hazeGlow(cs) * 2.5 * (1.0 - thick));
                 cc = mix(cc, u_fogColor, haze * 0.8);
                 col = mix(col, u_cloudLit, streak * fade);
                 cloud = puff * fade;

@@ -11,16 +11,24 @@ namespace Marlevo.Desktop.Rendering.Programs;
 /// clouds (their colours and shape come with the sea's sky colours), and the sun's disc and glow.</summary>
 sealed class SkyProgram
 {
-    readonly GpuProgram program;
-    readonly SceneUniforms scene;
-    readonly int camRight, camUp, camForward, zenith, horizon, sunSize, usePanorama, panoramaTint;
-    readonly int cloudShape, cloudOffset, cloudScale, cloudLit, cloudShade;
+    readonly Variant gradient, panorama;
 
-    /// <summary>Heights the two cloud layers stand for, m: they set how fast the layers slide by as the viewer
-    /// moves. Their scales (texture units per unit of the sky's dome) set how big their puffs look; the high
-    /// layer is stretched into streaks.</summary>
-    const float LowLayerM = 1800f, HighLayerM = 6000f;
-    static readonly Vector2 LowScale = new(0.42f), HighScale = new(0.07f, 0.16f);
+    /// <summary>One compiled sky program and where its uniforms are.</summary>
+    readonly struct Variant(GpuProgram p)
+    {
+        public readonly GpuProgram program = p;
+        public readonly SceneUniforms scene = new(p);
+        public readonly int camRight = p.Loc("u_camRight"), camUp = p.Loc("u_camUp"), camForward = p.Loc("u_camForward"),
+            zenith = p.Loc("u_zenith"), horizon = p.Loc("u_horizon"), sunSize = p.Loc("u_sunSize"),
+            panoramaTint = p.Loc("u_panoramaTint"),
+            cloudShape = p.Loc("u_cloudShape"), cloudOffset = p.Loc("u_cloudOffset"), cloudScale = p.Loc("u_cloudScale"),
+            cloudLit = p.Loc("u_cloudLit"), cloudShade = p.Loc("u_cloudShade");
+    }
+
+    /// <summary>The height the clouds stand for, m: it sets how fast they slide by as the viewer moves. Their
+    /// scale (texture units per unit of the sky's dome) sets how big their puffs look.</summary>
+    const float LayerM = 1800f;
+    static readonly Vector2 LayerScale = new(0.42f);
     /// <summary>The wind's heading over the sea (unit, x and z).</summary>
     static readonly Vector2 Wind = Vector2.Normalize(new Vector2(0.8f, 0.6f));
     readonly GpuMeshCache meshes;
@@ -31,13 +39,8 @@ sealed class SkyProgram
     {
         this.meshes = meshes;
         this.textures = textures;
-        program = new GpuProgram(SkyGlsl.Vertex, SkyGlsl.Fragment);
-        scene = new SceneUniforms(program);
-        camRight = program.Loc("u_camRight"); camUp = program.Loc("u_camUp"); camForward = program.Loc("u_camForward");
-        zenith = program.Loc("u_zenith"); horizon = program.Loc("u_horizon");
-        cloudShape = program.Loc("u_cloudShape"); cloudOffset = program.Loc("u_cloudOffset"); cloudScale = program.Loc("u_cloudScale");
-        cloudLit = program.Loc("u_cloudLit"); cloudShade = program.Loc("u_cloudShade");
-        sunSize = program.Loc("u_sunSize"); usePanorama = program.Loc("u_usePanorama"); panoramaTint = program.Loc("u_panoramaTint");
+        gradient = new Variant(new GpuProgram(SkyGlsl.Vertex, SkyGlsl.Fragment(panorama: false)));
+        panorama = new Variant(new GpuProgram(SkyGlsl.Vertex, SkyGlsl.Fragment(panorama: true)));
         quad = new EngineMesh("SkyQuad")
         {
             vertices = [new(-1, -1, 0), new(1, -1, 0), new(1, 1, 0), new(-1, 1, 0)],
@@ -46,50 +49,52 @@ sealed class SkyProgram
         quad.MarkChanged();
     }
 
-    public void BeginFrame(FrameContext f) => scene.Bind(f);
+    public void BeginFrame(FrameContext f)
+    {
+        gradient.scene.Bind(f);
+        panorama.scene.Bind(f);
+    }
 
     public void Draw(FrameContext f)
     {
         var z = f.Zenith;
         var h = f.Horizon;
-        float panorama = 0;
+        var v = gradient;
         if (f.World.Settings.skybox is { } box)
         {
             if (box.TryGetVector(PropIds.ZenithColor, out var bz)) z = new(bz.X, bz.Y, bz.Z);
             if (box.TryGetVector(PropIds.HorizonColor, out var bh)) h = new(bh.X, bh.Y, bh.Z);
             if (box.mainTexture != null)
             {
-                panorama = 1;
-                program.SetTexture(0, textures.Get(box.mainTexture));
-                program.Set(panoramaTint, box.color.ToVector4());
+                v = panorama;
+                v.program.SetTexture(0, textures.Get(box.mainTexture));
+                v.program.Set(v.panoramaTint, box.color.ToVector4());
             }
         }
+        var p = v.program;
         float tanY = MathF.Tan(f.FovDeg * 0.5f * MathX.Deg2Rad);
-        program.Set(camRight, f.CamRight * tanY * f.Aspect);
-        program.Set(camUp, f.CamUp * tanY);
-        program.Set(camForward, f.CamForward);
-        program.Set(zenith, z);
-        program.Set(horizon, h);
-        SetClouds(f);
-        program.Set(sunSize, MathF.Cos(0.9f * MathX.Deg2Rad));
-        program.Set(usePanorama, panorama);
-        GpuDraw.Mesh(f, meshes.Get(quad), program, Matrix4x4.Identity);
+        p.Set(v.camRight, f.CamRight * tanY * f.Aspect);
+        p.Set(v.camUp, f.CamUp * tanY);
+        p.Set(v.camForward, f.CamForward);
+        p.Set(v.zenith, z);
+        p.Set(v.horizon, h);
+        SetClouds(f, v);
+        p.Set(v.sunSize, MathF.Cos(0.9f * MathX.Deg2Rad));
+        GpuDraw.Mesh(f, meshes.Get(quad), p, Matrix4x4.Identity);
     }
 
-    void SetClouds(FrameContext f)
+    void SetClouds(FrameContext f, Variant v)
     {
+        var p = v.program;
         var shape = MaterialValues.Vector(f.Sea, f.SeaMaterial, PropIds.CloudShape);
-        program.Set(cloudShape, shape);
+        p.Set(v.cloudShape, shape);
         if (shape.X <= 0f) return;
-        program.SetTexture(1, textures.Get(NoiseTexture.Shared));
-        program.Set(cloudLit, MaterialValues.Rgb(f.Sea, f.SeaMaterial, PropIds.CloudLit));
-        program.Set(cloudShade, MaterialValues.Rgb(f.Sea, f.SeaMaterial, PropIds.CloudShade));
+        p.SetTexture(1, textures.Get(NoiseTexture.Shared));
+        p.Set(v.cloudLit, MaterialValues.Rgb(f.Sea, f.SeaMaterial, PropIds.CloudLit));
+        p.Set(v.cloudShade, MaterialValues.Rgb(f.Sea, f.SeaMaterial, PropIds.CloudShade));
         double t = f.World.Globals.GetFloat(PropIds.OceanTime);
-        var cam = new Vector2(f.CamPos.X, f.CamPos.Z);
-        var low = LayerOffset(cam, t * shape.Z, LowLayerM, LowScale);
-        var high = LayerOffset(cam, t * shape.Z * 1.6, HighLayerM, HighScale);
-        program.Set(cloudOffset, new Vector4(low.X, low.Y, high.X, high.Y));
-        program.Set(cloudScale, new Vector4(LowScale.X, LowScale.Y, HighScale.X, HighScale.Y));
+        p.Set(v.cloudOffset, LayerOffset(new Vector2(f.CamPos.X, f.CamPos.Z), t * shape.Z, LayerM, LayerScale));
+        p.Set(v.cloudScale, LayerScale);
     }
 
     /// <summary>Where a layer at <paramref name="heightM"/> has slid to, in texture units (kept within one
@@ -101,5 +106,9 @@ sealed class SkyProgram
         return new Vector2((float)(x - Math.Floor(x)), (float)(z - Math.Floor(z)));
     }
 
-    public void Dispose() => program.Unload();
+    public void Dispose()
+    {
+        gradient.program.Unload();
+        panorama.program.Unload();
+    }
 }
