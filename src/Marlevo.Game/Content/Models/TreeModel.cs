@@ -248,15 +248,13 @@ public static class TreeModel
     static void AddUmbrella(MeshBuilder b, Color leaves)
     {
         Trunk(b, [Vector3.Zero, new(0.1f, 3f, 0f), new(0.2f, 5f, 0f)], 0.5f, 0.36f, 5, BarkGrey);
-        Trunk(b, [new(0.2f, 4.6f, 0f), new(-1.4f, 7f, 0.4f), new(-2.4f, 8.8f, 0.6f)], 0.3f, 0.16f, 4, BarkGrey);
-        Trunk(b, [new(0.2f, 4.6f, 0f), new(1.6f, 7.2f, -0.3f), new(2.6f, 8.8f, -0.6f)], 0.3f, 0.16f, 4, BarkGrey);
+        Trunk(b, [new(0.2f, 4.6f, 0f), new(-2.2f, 9f, 0.6f)], 0.3f, 0.16f, 3, BarkGrey);
+        Trunk(b, [new(0.2f, 4.6f, 0f), new(2.4f, 9f, -0.6f)], 0.3f, 0.16f, 3, BarkGrey);
         b.slot = Leaves;
         b.color = Tint(leaves);
-        Crown(b, new Vector3(0f, 9.8f, 0f), new Vector3(5.2f, 1.6f, 5.2f), 7);
+        Crown(b, new Vector3(0.2f, 9.9f, -0.2f), new Vector3(5.6f, 1.7f, 5.6f), 7);
         b.color = Tint(leaves, 1.1f);
-        Crown(b, new Vector3(-2.2f, 9.6f, 1.2f), new Vector3(2.8f, 1.4f, 2.8f), 8);
-        b.color = Tint(leaves, 0.92f);
-        Crown(b, new Vector3(2.4f, 10.2f, -0.8f), new Vector3(2.6f, 1.5f, 2.6f), 9);
+        Crown(b, new Vector3(-2f, 9.6f, 1.4f), new Vector3(3f, 1.4f, 3f), 8);
     }
 
     static void AddEmergent(MeshBuilder b, Color leaves)
