@@ -2,7 +2,10 @@ using System.Diagnostics;
 
 namespace Marlevo.Desktop.Tests;
 
+// One after another with the other tests that open a window: one of these closes the window titled "Marlevo",
+// which must not catch another test's.
 /// <summary>Runs the built desktop executable the way a player or a CI job starts it.</summary>
+[Collection("Window")]
 public sealed class HostProcessTests : IDisposable
 {
     readonly string temp = Directory.CreateTempSubdirectory("marlevo-desktop-").FullName;
@@ -184,7 +187,7 @@ public sealed class HostProcessTests : IDisposable
         return Process.Start(psi)!;
     }
 
-    static (int code, string output, string error) Run(string[] args, TimeSpan timeout, Action<IDictionary<string, string?>>? environment = null)
+    internal static (int code, string output, string error) Run(string[] args, TimeSpan timeout, Action<IDictionary<string, string?>>? environment = null)
     {
         using var p = Start(args, environment);
         var output = p.StandardOutput.ReadToEndAsync();

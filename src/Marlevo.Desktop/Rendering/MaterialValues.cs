@@ -22,7 +22,10 @@ static class PropIds
         MidColor = ShaderProperty.Id(ShaderProps.MidColor),
         ShallowColor = ShaderProperty.Id(ShaderProps.ShallowColor),
         HorizonColor = ShaderProperty.Id(ShaderProps.HorizonColor),
-        ZenithColor = ShaderProperty.Id(ShaderProps.ZenithColor);
+        ZenithColor = ShaderProperty.Id(ShaderProps.ZenithColor),
+        CloudLit = ShaderProperty.Id(ShaderProps.CloudLit),
+        CloudShade = ShaderProperty.Id(ShaderProps.CloudShade),
+        CloudShape = ShaderProperty.Id(ShaderProps.CloudShape);
 }
 
 /// <summary>A draw's property values: the renderer's overrides first, then the material's. An unset colour or

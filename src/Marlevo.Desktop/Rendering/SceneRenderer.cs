@@ -60,7 +60,7 @@ public sealed class SceneRenderer : IDisposable
     public SceneRenderer()
     {
         lit = new LitProgram(textures);
-        terrain = new TerrainProgram(meshes);
+        terrain = new TerrainProgram(meshes, textures);
         ocean = new OceanProgram(meshes, textures);
         sprite = new SpriteProgram(textures);
         sky = new SkyProgram(meshes, textures);

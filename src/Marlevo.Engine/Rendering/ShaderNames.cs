@@ -54,6 +54,12 @@ public static class ShaderProps
     public const string HorizonColor = "_HorizonColor";
     public const string ZenithColor = "_ZenithColor";
 
+    // The clouds of the sky, set on the sea like its sky colours: their sunlit and shaded colours, and their
+    // shape (cover 0..1, the height of the view direction above which they thin out, drift speed in m/s).
+    public const string CloudLit = "_CloudLit";
+    public const string CloudShade = "_CloudShade";
+    public const string CloudShape = "_CloudShape";
+
     // The terrain material's palette and thresholds.
     public const string SandColor = "_SandColor";
     public const string GrassColor = "_GrassColor";

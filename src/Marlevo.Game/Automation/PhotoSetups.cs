@@ -72,6 +72,7 @@ public sealed partial class PhotoSetup
         .. AdSets(),
         .. MenuSets(),
         .. ReplaySets(),
+        .. ScenerySets(),
     ];
 
     public static PhotoSetup? Find(string name) => All.FirstOrDefault(s => s.Name == name);

@@ -87,10 +87,9 @@ public static class Jungle
             {
                 var m = Matrix4x4.CreateScale(t.scale) * Matrix4x4.CreateFromQuaternion(MathX.Euler(0f, t.yaw, 0f))
                         * Matrix4x4.CreateTranslation(t.position - centre);
-                // A tint per tree from its position, so that neighbours differ.
-                float tint = 0.82f + 0.36f * Noise.Perlin(t.position.X * 0.13f + 0.5f, t.position.Z * 0.13f + 0.5f);
-                TreeModel.Add(b, t.variant, m, tint);
-                TreeModel.AddFar(farB, t.variant, m, tint);
+                var (species, leaves) = Look(t);
+                TreeModel.AddSpecies(b, species, m, leaves);
+                TreeModel.AddFarSpecies(farB, species, m, leaves);
             }
             var near = new Mesh?[TreeModel.Fronds + 1];
             var far = new Mesh?[TreeModel.Fronds + 1];
@@ -102,6 +101,39 @@ public static class Jungle
             chunks[i] = new JungleChunk(centre, near, far);
         });
         return new JungleBatch(trees, chunks);
+    }
+
+    /// <summary>Which species a tree grows as, and the colour of its leaves, worked out from where it stands (so
+    /// the same tree looks the same every time, and the game's random numbers are left alone). Species come in
+    /// groves with strays among them; each tree has its own shade, from yellow-green to blue-green, and a few
+    /// umbrella trees flower flame red, a few round ones turn gold.</summary>
+    public static (int species, Color leaves) Look(TreeInstance t)
+    {
+        float x = t.position.X, z = t.position.Z;
+        float grove = Noise.Perlin(x / 90f + 17.3f, z / 90f + 5.1f);
+        float stray = Hash(x, z, 1), accent = Hash(x, z, 2);
+        int species = 2 * t.variant + (grove * 0.65f + stray * 0.35f > 0.5f ? 1 : 0);
+        var leaves = TreeModel.LeafColor(species);
+        if (species == TreeModel.UmbrellaTree && accent < 0.16f) leaves = new Color(0.78f, 0.26f, 0.1f);
+        else if (species == TreeModel.RoundTree && accent < 0.07f) leaves = new Color(0.5f, 0.45f, 0.12f);
+        // Brightness from a noise of its own, hue between yellower and bluer greens.
+        float bright = 0.82f + 0.36f * Noise.Perlin(x * 0.13f + 0.5f, z * 0.13f + 0.5f);
+        float hue = Noise.Perlin(x / 40f + 3.7f, z / 40f + 9.2f) - 0.5f + (Hash(x, z, 3) - 0.5f) * 0.5f;
+        leaves = new Color(
+            MathX.Clamp01(leaves.r * bright * (1f + 0.5f * hue)),
+            MathX.Clamp01(leaves.g * bright),
+            MathX.Clamp01(leaves.b * bright * (1f - 0.6f * hue)), 1f);
+        return (species, leaves);
+    }
+
+    /// <summary>A value in 0..1 from a position and a salt, the same for the same position.</summary>
+    static float Hash(float x, float z, uint salt)
+    {
+        uint h = (uint)BitConverter.SingleToInt32Bits(x) * 0x9E3779B1u ^ (uint)BitConverter.SingleToInt32Bits(z) * 0x85EBCA77u ^ salt * 0xC2B2AE3Du;
+        h ^= h >> 15;
+        h *= 0x2C1B3C6Du;
+        h ^= h >> 12;
+        return (h & 0xFFFFFF) / (float)0x1000000;
     }
 
     /// <summary>Creates "Jungle" (under <paramref name="parent"/>, or as a root of the scene being built) with two

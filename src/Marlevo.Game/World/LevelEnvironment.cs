@@ -32,6 +32,8 @@ public sealed class LevelEnvironment : Behaviour
     public Color oceanShallow = D.OceanShallow;
     public Color oceanHorizon = D.OceanHorizon;
     public Color oceanZenith = D.OceanZenith;
+    /// <summary>The clouds in the sky; none is a clear sky.</summary>
+    public CloudLook? clouds = D.Clouds;
     /// <summary>The root of the night sky once built.</summary>
     public Transform? nightSky;
     public int ApplyCount { get; private set; }
@@ -46,7 +48,7 @@ public sealed class LevelEnvironment : Behaviour
     {
         get => new(title, ringGlint, ringEmission, glintColor, fullMoon, sunEuler, sunColor, sunIntensity,
             ambientSky, ambientEquator, ambientGround, fogColor, fogStart, fogEnd,
-            oceanDeep, oceanMid, oceanShallow, oceanHorizon, oceanZenith, skybox);
+            oceanDeep, oceanMid, oceanShallow, oceanHorizon, oceanZenith, skybox, clouds);
         set
         {
             title = value.Title;
@@ -69,6 +71,7 @@ public sealed class LevelEnvironment : Behaviour
             oceanShallow = value.OceanShallow;
             oceanHorizon = value.OceanHorizon;
             oceanZenith = value.OceanZenith;
+            clouds = value.Clouds;
         }
     }
 

@@ -107,6 +107,59 @@ public class JungleTests(LevelTerrains t) : IClassFixture<LevelTerrains>
         Assert.InRange(far.Min(m => m.bounds.Min.Y), -0.1f, 0.1f);
     }
 
+    [Theory]
+    [InlineData(TreeModel.CoconutPalm)]
+    [InlineData(TreeModel.TierPalm)]
+    [InlineData(TreeModel.RoundTree)]
+    [InlineData(TreeModel.UmbrellaTree)]
+    [InlineData(TreeModel.LayeredGiant)]
+    [InlineData(TreeModel.SlenderGiant)]
+    public void Every_species_is_closed_within_budget_and_as_tall_as_its_size(int species)
+    {
+        int variant = TreeModel.VariantOf(species);
+        var meshes = TreeModel.SpeciesMeshes(species).Where(m => m != null).Select(m => m!).ToList();
+        var tris = meshes.SelectMany(MeshChecks.Triangles).ToList();
+        MeshChecks.AssertClosedAndOutward(tris, $"species {species}");
+        Assert.True(tris.Count >= 40 && tris.Count <= TreeModel.MaxTriangles, $"{tris.Count} triangles");
+        // The size's collider is an upright capsule as tall as the size: the species must fill it, not outgrow it.
+        float top = meshes.Max(m => m.bounds.Max.Y), bottom = meshes.Min(m => m.bounds.Min.Y);
+        Assert.InRange(top, TreeModel.Height(variant) - 1.5f, TreeModel.Height(variant) + 1.5f);
+        Assert.InRange(bottom, -0.5f, 0.5f);
+        float reach = meshes.Max(m => MathF.Max(MathF.Max(-m.bounds.Min.X, m.bounds.Max.X), MathF.Max(-m.bounds.Min.Z, m.bounds.Max.Z)));
+        Assert.True(reach >= TreeModel.CollisionRadius(variant) && reach <= 8f, $"crown reaches {reach} m");
+
+        var b = new MeshBuilder();
+        TreeModel.AddFarSpecies(b, species, Matrix4x4.Identity, TreeModel.LeafColor(species));
+        var far = Enumerable.Range(0, b.SlotCount).Select(s => b.ToMesh(s, "far")).Where(m => m != null).Select(m => m!).ToList();
+        var farTris = far.SelectMany(MeshChecks.Triangles).ToList();
+        MeshChecks.AssertClosedAndOutward(farTris, $"far species {species}");
+        Assert.Equal(8, farTris.Count);
+        Assert.InRange(far.Max(m => m.bounds.Max.Y), TreeModel.Height(variant) * 0.8f, TreeModel.Height(variant) * 1.2f);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(3)]
+    public void A_level_grows_every_species_in_many_shades_and_each_tree_keeps_its_look(int level)
+    {
+        var trees = JunglePlacement.Place(t[level], Origin, level);
+        var looks = trees.Select(Jungle.Look).ToList();
+        Assert.Equal(looks, trees.Select(Jungle.Look));
+        for (int i = 0; i < trees.Count; i++)
+            Assert.Equal(trees[i].variant, TreeModel.VariantOf(looks[i].species));
+        // Each size shows both its species, neither of them a rarity.
+        for (int species = 0; species < TreeModel.SpeciesCount; species++)
+        {
+            int v = TreeModel.VariantOf(species);
+            int ofSize = trees.Count(x => x.variant == v), of = looks.Count(l => l.species == species);
+            Assert.True(of >= ofSize / 6, $"species {species}: {of} of {ofSize}");
+        }
+        // Leaves in many shades (quantised to 5 bits a channel), a few of them far from green.
+        var shades = looks.Select(l => ((int)(l.leaves.r * 31) << 10) | ((int)(l.leaves.g * 31) << 5) | (int)(l.leaves.b * 31)).Distinct().Count();
+        Assert.True(shades >= 150, $"{shades} shades among {trees.Count} trees");
+        Assert.Contains(looks, l => l.leaves.r > l.leaves.g);
+    }
+
     static bool Contains(Bounds b, Vector3 p) =>
         p.X >= b.Min.X - 0.01f && p.Y >= b.Min.Y - 0.01f && p.Z >= b.Min.Z - 0.01f && p.X <= b.Max.X + 0.01f && p.Y <= b.Max.Y + 0.01f && p.Z <= b.Max.Z + 0.01f;
 }

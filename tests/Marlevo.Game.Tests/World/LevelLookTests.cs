@@ -75,6 +75,37 @@ public class LevelLookTests
         Assert.Same(sky, rs.skybox);
     }
 
+    static (Color lit, Color shade, Vector4 shape) CloudsOn(PropertyBag sea) =>
+        (sea.GetColor(ShaderProps.CloudLit), sea.GetColor(ShaderProps.CloudShade), sea.GetVector(ShaderProps.CloudShape));
+
+    [Theory]
+    [MemberData(nameof(LevelPairs))]
+    public void The_clouds_go_up_with_the_look_and_a_clear_sky_clears_them(int before, int after)
+    {
+        var rs = new RenderSettings();
+        var sea = new Material("Ocean");
+        LevelLooks.ForLevel(before).ApplyTo(rs, sea);
+        var look = LevelLooks.ForLevel(after);
+        look.ApplyTo(rs, sea);
+        var c = look.Clouds!;
+        Assert.Equal((c.Lit, c.Shade, new Vector4(c.Cover, c.Top, c.Speed, 0f)), CloudsOn(sea));
+
+        (look with { Clouds = null }).ApplyTo(rs, sea);
+        Assert.Equal(0f, CloudsOn(sea).shape.X);
+    }
+
+    [Fact]
+    public void Every_level_has_clouds_and_the_night_keeps_them_low_and_dim()
+    {
+        for (int level = 1; level <= 3; level++)
+            Assert.True(LevelLooks.ForLevel(level).Clouds is { Cover: > 0f and < 1f }, $"level {level} has no clouds");
+        var night = LevelLooks.FullMoon.Clouds!;
+        var day = LevelLooks.SunnyDay.Clouds!;
+        // Under the stars (which fade out in the lowest sixth of the dome) and far darker than by day.
+        Assert.True(night.Top <= 1f / 6f, $"night clouds reach {night.Top}");
+        Assert.True(night.Lit.r + night.Lit.g + night.Lit.b < 0.4f * (day.Lit.r + day.Lit.g + day.Lit.b));
+    }
+
     [Fact]
     public void Without_a_sun_or_a_sea_the_rest_of_the_look_still_arrives()
     {

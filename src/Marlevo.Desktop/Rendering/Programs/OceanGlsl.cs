@@ -57,7 +57,7 @@ static class OceanGlsl
         """;
 
     /// <summary>The sea's colour: depth colours, sky reflection with Fresnel, sun glint, shore foam and fog.</summary>
-    public const string FragmentBody = SceneGlsl.Lighting + """
+    public const string FragmentBody = SceneGlsl.Lighting + SkyGlsl.HazeGlow + """
         in vec3 vWorld;
         in vec3 vNormal;
         in float vCrest;
@@ -72,6 +72,7 @@ static class OceanGlsl
         uniform float u_depthMode;   // 0 none, 1 depth map (red = depth / 50 m), 2 terrain heights (metres)
         uniform vec4 u_depthRect;    // x0, z0, 1 / size x, 1 / size z
         uniform vec2 u_depthTexel;   // (resolution − 1) / resolution, 0.5 / resolution
+        uniform vec2 u_farFade;      // distances over which the sea fades wholly into the haze before it ends, m
         out vec4 finalColor;
 
         float waterDepth(vec2 xz)
@@ -129,7 +130,11 @@ static class OceanGlsl
                 col = mix(col, vec3(0.96) * (ambient(vec3(0.0, 1.0, 0.0)) * 0.6 + u_sunColor * 0.5), foam * 0.75);
             }
 
-            finalColor = vec4(applyFog(tonemap(col), vWorld), 1.0);
+            // The fog, and at the latest just before the far sea's rim the haze whole, with the sun's glow in
+            // it as the sky has it: the sea ends in exactly the colour of the sky below the horizon.
+            float fog = max(fogAmount(vWorld), smoothstep(u_farFade.x, u_farFade.y, dist));
+            vec3 haze = u_fogColor + u_sunColor * hazeGlow(dot(-v, -u_sunDir));
+            finalColor = vec4(mix(tonemap(col), haze, fog), 1.0);
         }
         """;
 

@@ -31,7 +31,8 @@ sealed class OceanProgram : MaterialProgram
         public readonly int Waves = p.Loc("u_waves"), OceanTime = p.Loc("u_oceanTime"), WaveCamPos = p.Loc("u_waveCamPos"),
             FadeOn = p.Loc("u_fadeOn"), Deep = p.Loc("u_deep"), Mid = p.Loc("u_mid"), Shallow = p.Loc("u_shallow"),
             Horizon = p.Loc("u_horizon"), Zenith = p.Loc("u_zenith"), SeaLevel = p.Loc("u_seaLevel"),
-            DepthRect = p.Loc("u_depthRect"), DepthTexel = p.Loc("u_depthTexel"), DepthMode = p.Loc("u_depthMode");
+            DepthRect = p.Loc("u_depthRect"), DepthTexel = p.Loc("u_depthTexel"), DepthMode = p.Loc("u_depthMode"),
+            FarFade = p.Loc("u_farFade");
     }
 
     public OceanProgram(GpuMeshCache meshes, TextureCache textures)
@@ -74,10 +75,17 @@ sealed class OceanProgram : MaterialProgram
         for (int i = 0; i < 4; i++)
             if (waves[i].W > 0) drop += MathF.Abs(waves[i].Z) * waves[i].W / (2 * MathF.PI);
         flat.Set(sink, new Vector2(drop, WavesGoneRadius(f)));
-        float radius = f.Far * 0.98f;
+        float radius = FarSeaRadius(f);
         var m = Matrix4x4.CreateScale(radius, 1, radius) * Matrix4x4.CreateTranslation(f.CamPos.X, f.SeaLevel, f.CamPos.Z);
         GpuDraw.Mesh(f, meshes.Get(farSea), flat, m);
     }
+
+    /// <summary>Radius of the far sea's disc: just inside the far plane.</summary>
+    static float FarSeaRadius(FrameContext f) => f.Far * 0.98f;
+
+    /// <summary>Distances from the camera over which the sea fades into the haze whatever the fog, so that it is
+    /// all haze before the far sea's rim (or the far plane) cuts it off.</summary>
+    public static Vector2 FarFade(float farSeaRadius) => new(farSeaRadius * 0.55f, farSeaRadius * 0.92f);
 
     /// <summary>Horizontal distance from the camera beyond which every wave of the sea last bound has faded
     /// out (eight of its wavelengths); infinite when the fade is off.</summary>
@@ -103,6 +111,7 @@ sealed class OceanProgram : MaterialProgram
         p.Set(u.Horizon, MaterialValues.Rgb(r, m, PropIds.HorizonColor));
         p.Set(u.Zenith, MaterialValues.Rgb(r, m, PropIds.ZenithColor));
         p.Set(u.SeaLevel, f.SeaLevel);
+        p.Set(u.FarFade, FarFade(FarSeaRadius(f)));
 
         // Water depth: the level's depth map over the active terrain, else the terrain's own heights.
         var activeTerrain = Terrain.ActiveTerrain;

@@ -14,45 +14,81 @@ static class SkyGlsl
         }
         """;
 
-    public const string Fragment = "#version 330\n" + SceneGlsl.Lighting + """
+    /// <summary>The sun's broad glow in the haze along a view direction whose cosine to the sun is <c>cs</c>.
+    /// The sky adds it everywhere and the far sea adds it to its fog, so where the fogged sea ends the sky
+    /// below the horizon has the very same colour.</summary>
+    public const string HazeGlow = """
+        float hazeGlow(float cs) { float c = max(cs, 0.0); c *= c; c *= c; return c * c * c * 0.18; }
+
+        """;
+
+    /// <summary>The sky's fragment stage; <c>Panorama</c> draws a sky material's panorama instead of the gradient.
+    /// The two are separate programs, so that the common one carries no unused branch (software GL pays for
+    /// every branch it compiles).</summary>
+    public static string Fragment(bool panorama) => "#version 330\n" + (panorama ? "#define PANORAMA\n" : "") + FragmentBody;
+
+    const string FragmentBody = SceneGlsl.Lighting + HazeGlow + """
         in vec2 vNdc;
         uniform vec3 u_camRight;     // scaled by tan(fov / 2) × aspect
         uniform vec3 u_camUp;        // scaled by tan(fov / 2)
         uniform vec3 u_camForward;
         uniform vec3 u_zenith;
         uniform vec3 u_horizon;
-        uniform vec3 u_seaFar;
         uniform float u_sunSize;     // cosine of the disc's angular radius
-        uniform sampler2D texture0;  // optional panorama of a sky material
-        uniform float u_usePanorama;
+        uniform sampler2D texture0;  // the panorama of a sky material
         uniform vec4 u_panoramaTint;
+        uniform sampler2D texture1;  // cloud noise: puffs, grain, streaks
+        uniform vec4 u_cloudShape;   // cover, top, 0, 0
+        uniform vec2 u_cloudOffset;  // where the layer has drifted to, in texture units
+        uniform vec2 u_cloudScale;   // texture units per unit of the dome
+        uniform vec3 u_cloudLit;
+        uniform vec3 u_cloudShade;
         out vec4 finalColor;
         void main()
         {
             vec3 dir = normalize(u_camForward + vNdc.x * u_camRight + vNdc.y * u_camUp);
             float y = dir.y;
-            vec3 col;
-            if (u_usePanorama > 0.5)
-            {
-                float u = atan(dir.x, dir.z) / 6.2831853 + 0.5;
-                float v = asin(clamp(y, -1.0, 1.0)) / 3.14159265 + 0.5;
-                col = texture(texture0, vec2(u, v)).rgb * u_panoramaTint.rgb;
-            }
-            else
-            {
-                float t = pow(clamp(y, 0.0, 1.0), 0.55);
-                col = mix(u_horizon, u_zenith, t);
-            }
-            // Haze near the horizon blends into the fog, so far fogged things meet the sky without a seam.
-            col = mix(col, u_fogColor, (1.0 - smoothstep(0.0, 0.09, y)) * 0.75);
-            if (y < 0.0) col = mix(u_fogColor, u_seaFar, smoothstep(0.0, -0.25, y));
+        #ifdef PANORAMA
+            float u = atan(dir.x, dir.z) / 6.2831853 + 0.5;
+            float v = asin(clamp(y, -1.0, 1.0)) / 3.14159265 + 0.5;
+            vec3 col = texture(texture0, vec2(u, v)).rgb * u_panoramaTint.rgb;
+        #else
+            vec3 col = mix(u_horizon, u_zenith, pow(clamp(y, 0.0, 1.0), 0.55));
+        #endif
+            // Haze thickens down to the horizon and is the fog itself there and below it: the far sea fades
+            // into the same fog, so sea and sky meet without a seam from any height.
+            float haze = 1.0 - clamp(y * 6.25, 0.0, 1.0);
+            haze = haze * haze * (3.0 - 2.0 * haze);
+            col = mix(col, u_fogColor, haze);
 
             vec3 s = -u_sunDir;
             float cs = dot(dir, s);
-            float horizonFade = smoothstep(-0.03, 0.02, y);
-            float disc = smoothstep(u_sunSize, u_sunSize + 0.00015, cs);
-            float glow = pow(max(cs, 0.0), 350.0) * 0.6 + pow(max(cs, 0.0), 12.0) * 0.18;
-            col += u_sunColor * (disc * 2.5 + glow) * horizonFade;
+            float cloud = 0.0;
+            if (u_cloudShape.x > 0.0)
+            {
+                // One read of the noise on a dome over the viewer gives both kinds of cloud: soft puffs, and a
+                // thin veil of long streaks between them.
+                vec4 tex = texture(texture1, dir.xz / (max(y, 0.0) + 0.1) * u_cloudScale + u_cloudOffset);
+                float lo = 1.0 - u_cloudShape.x;
+                float n = tex.r * 0.78 + tex.g * 0.22;
+                float puff = clamp((n - lo) * 4.5, 0.0, 1.0);
+                float thick = clamp((n - lo - 0.05) * 2.2, 0.0, 1.0);
+                float streak = clamp((tex.b - 1.0 + u_cloudShape.x * 0.7) * 5.0, 0.0, 1.0) * 0.3;
+                // Thinner towards the horizon (gone into the haze below it) and above the look's top.
+                float fade = clamp(y * 5.5 - 0.08, 0.0, 1.0) * clamp((u_cloudShape.y + 0.2 - y) * 5.0, 0.0, 1.0);
+                vec3 cc = mix(u_cloudLit, u_cloudShade, thick * 0.85);
+                // Thin edges light up round the sun.
+                cc += u_sunColor * (hazeGlow(cs) * 2.5 * (1.0 - thick));
+                cc = mix(cc, u_fogColor, haze * 0.8);
+                col = mix(col, u_cloudLit, streak * fade);
+                cloud = puff * fade;
+                col = mix(col, cc, cloud);
+            }
+
+            float horizonFade = smoothstep(0.0, 0.02, y);
+            float disc = smoothstep(u_sunSize, u_sunSize + 0.00015, cs) * (1.0 - cloud);
+            float core = pow(max(cs, 0.0), 350.0) * 0.6 * (1.0 - 0.7 * cloud);
+            col += u_sunColor * ((disc * 2.5 + core) * horizonFade + hazeGlow(cs));
             finalColor = vec4(col, 1.0);
         }
         """;

@@ -7,12 +7,30 @@ namespace Marlevo.Desktop.Rendering.Programs;
 
 /// <summary>The sky behind everything: a full-screen quad at the far end of the depth range with a zenith to
 /// horizon gradient (the sea material's sky colours, or the sky material's own, or its panorama), haze into
-/// the fog, the far sea's colour below the horizon, and the sun's disc and glow.</summary>
+/// the fog (which is also all there is below the horizon, where the far sea has faded into it), the level's
+/// clouds (their colours and shape come with the sea's sky colours), and the sun's disc and glow.</summary>
 sealed class SkyProgram
 {
-    readonly GpuProgram program;
-    readonly SceneUniforms scene;
-    readonly int camRight, camUp, camForward, zenith, horizon, seaFar, sunSize, usePanorama, panoramaTint;
+    readonly Variant gradient, panorama;
+
+    /// <summary>One compiled sky program and where its uniforms are.</summary>
+    readonly struct Variant(GpuProgram p)
+    {
+        public readonly GpuProgram program = p;
+        public readonly SceneUniforms scene = new(p);
+        public readonly int camRight = p.Loc("u_camRight"), camUp = p.Loc("u_camUp"), camForward = p.Loc("u_camForward"),
+            zenith = p.Loc("u_zenith"), horizon = p.Loc("u_horizon"), sunSize = p.Loc("u_sunSize"),
+            panoramaTint = p.Loc("u_panoramaTint"),
+            cloudShape = p.Loc("u_cloudShape"), cloudOffset = p.Loc("u_cloudOffset"), cloudScale = p.Loc("u_cloudScale"),
+            cloudLit = p.Loc("u_cloudLit"), cloudShade = p.Loc("u_cloudShade");
+    }
+
+    /// <summary>The height the clouds stand for, m: it sets how fast they slide by as the viewer moves. Their
+    /// scale (texture units per unit of the sky's dome) sets how big their puffs look.</summary>
+    const float LayerM = 1800f;
+    static readonly Vector2 LayerScale = new(0.42f);
+    /// <summary>The wind's heading over the sea (unit, x and z).</summary>
+    static readonly Vector2 Wind = Vector2.Normalize(new Vector2(0.8f, 0.6f));
     readonly GpuMeshCache meshes;
     readonly TextureCache textures;
     readonly EngineMesh quad;
@@ -21,11 +39,8 @@ sealed class SkyProgram
     {
         this.meshes = meshes;
         this.textures = textures;
-        program = new GpuProgram(SkyGlsl.Vertex, SkyGlsl.Fragment);
-        scene = new SceneUniforms(program);
-        camRight = program.Loc("u_camRight"); camUp = program.Loc("u_camUp"); camForward = program.Loc("u_camForward");
-        zenith = program.Loc("u_zenith"); horizon = program.Loc("u_horizon"); seaFar = program.Loc("u_seaFar");
-        sunSize = program.Loc("u_sunSize"); usePanorama = program.Loc("u_usePanorama"); panoramaTint = program.Loc("u_panoramaTint");
+        gradient = new Variant(new GpuProgram(SkyGlsl.Vertex, SkyGlsl.Fragment(panorama: false)));
+        panorama = new Variant(new GpuProgram(SkyGlsl.Vertex, SkyGlsl.Fragment(panorama: true)));
         quad = new EngineMesh("SkyQuad")
         {
             vertices = [new(-1, -1, 0), new(1, -1, 0), new(1, 1, 0), new(-1, 1, 0)],
@@ -34,35 +49,66 @@ sealed class SkyProgram
         quad.MarkChanged();
     }
 
-    public void BeginFrame(FrameContext f) => scene.Bind(f);
+    public void BeginFrame(FrameContext f)
+    {
+        gradient.scene.Bind(f);
+        panorama.scene.Bind(f);
+    }
 
     public void Draw(FrameContext f)
     {
         var z = f.Zenith;
         var h = f.Horizon;
-        float panorama = 0;
+        var v = gradient;
         if (f.World.Settings.skybox is { } box)
         {
             if (box.TryGetVector(PropIds.ZenithColor, out var bz)) z = new(bz.X, bz.Y, bz.Z);
             if (box.TryGetVector(PropIds.HorizonColor, out var bh)) h = new(bh.X, bh.Y, bh.Z);
             if (box.mainTexture != null)
             {
-                panorama = 1;
-                program.SetTexture(0, textures.Get(box.mainTexture));
-                program.Set(panoramaTint, box.color.ToVector4());
+                v = panorama;
+                v.program.SetTexture(0, textures.Get(box.mainTexture));
+                v.program.Set(v.panoramaTint, box.color.ToVector4());
             }
         }
+        var p = v.program;
         float tanY = MathF.Tan(f.FovDeg * 0.5f * MathX.Deg2Rad);
-        program.Set(camRight, f.CamRight * tanY * f.Aspect);
-        program.Set(camUp, f.CamUp * tanY);
-        program.Set(camForward, f.CamForward);
-        program.Set(zenith, z);
-        program.Set(horizon, h);
-        program.Set(seaFar, MaterialValues.Rgb(f.Sea, f.SeaMaterial, PropIds.DeepColor));
-        program.Set(sunSize, MathF.Cos(0.9f * MathX.Deg2Rad));
-        program.Set(usePanorama, panorama);
-        GpuDraw.Mesh(f, meshes.Get(quad), program, Matrix4x4.Identity);
+        p.Set(v.camRight, f.CamRight * tanY * f.Aspect);
+        p.Set(v.camUp, f.CamUp * tanY);
+        p.Set(v.camForward, f.CamForward);
+        p.Set(v.zenith, z);
+        p.Set(v.horizon, h);
+        SetClouds(f, v);
+        p.Set(v.sunSize, MathF.Cos(0.9f * MathX.Deg2Rad));
+        GpuDraw.Mesh(f, meshes.Get(quad), p, Matrix4x4.Identity);
     }
 
-    public void Dispose() => program.Unload();
+    void SetClouds(FrameContext f, Variant v)
+    {
+        var p = v.program;
+        var shape = MaterialValues.Vector(f.Sea, f.SeaMaterial, PropIds.CloudShape);
+        p.Set(v.cloudShape, shape);
+        if (shape.X <= 0f) return;
+        p.SetTexture(1, textures.Get(NoiseTexture.Shared));
+        p.Set(v.cloudLit, MaterialValues.Rgb(f.Sea, f.SeaMaterial, PropIds.CloudLit));
+        p.Set(v.cloudShade, MaterialValues.Rgb(f.Sea, f.SeaMaterial, PropIds.CloudShade));
+        double t = f.World.Globals.GetFloat(PropIds.OceanTime);
+        p.Set(v.cloudOffset, LayerOffset(new Vector2(f.CamPos.X, f.CamPos.Z), t * shape.Z, LayerM, LayerScale));
+        p.Set(v.cloudScale, LayerScale);
+    }
+
+    /// <summary>Where a layer at <paramref name="heightM"/> has slid to, in texture units (kept within one
+    /// tile, which the texture repeats): the viewer's position plus the wind's drift, seen on the dome.</summary>
+    public static Vector2 LayerOffset(Vector2 viewerXz, double driftM, float heightM, Vector2 scale)
+    {
+        double x = (viewerXz.X + Wind.X * driftM) / heightM * scale.X;
+        double z = (viewerXz.Y + Wind.Y * driftM) / heightM * scale.Y;
+        return new Vector2((float)(x - Math.Floor(x)), (float)(z - Math.Floor(z)));
+    }
+
+    public void Dispose()
+    {
+        gradient.program.Unload();
+        panorama.program.Unload();
+    }
 }

@@ -5,8 +5,8 @@ using EngineColor = Marlevo.Engine.Color;
 
 namespace Marlevo.Desktop.Rendering.Programs;
 
-/// <summary>The ground: colour by height above the sea and by slope (sand, grass, jungle, rock, sea bed),
-/// tinted by the material's colour. Draws both terrain components, cut into culled chunks with levels of
+/// <summary>The ground: colour by height above the sea and by slope (sand, grass, jungle, rock, sea bed), with
+/// detail from the shared noise texture, tinted by the material's colour. Draws both terrain components, cut into culled chunks with levels of
 /// detail, and meshes whose material asks for the terrain shader.</summary>
 sealed class TerrainProgram : MaterialProgram
 {
@@ -14,11 +14,13 @@ sealed class TerrainProgram : MaterialProgram
     readonly SceneUniforms scene;
     readonly int color, seaLevel;
     readonly GpuMeshCache meshes;
+    readonly TextureCache textures;
     readonly Dictionary<TerrainData, TerrainChunks> chunksOf = new(ReferenceEqualityComparer.Instance);
 
-    public TerrainProgram(GpuMeshCache meshes)
+    public TerrainProgram(GpuMeshCache meshes, TextureCache textures)
     {
         this.meshes = meshes;
+        this.textures = textures;
         program = new GpuProgram(LitGlsl.Vertex, TerrainGlsl.Fragment);
         scene = new SceneUniforms(program);
         color = program.Loc("u_color");
@@ -27,7 +29,11 @@ sealed class TerrainProgram : MaterialProgram
 
     public override IReadOnlyList<string> Shaders { get; } = [ShaderNames.Terrain];
 
-    public override void BeginFrame(FrameContext f) => scene.Bind(f);
+    public override void BeginFrame(FrameContext f)
+    {
+        scene.Bind(f);
+        program.SetTexture(1, textures.Get(NoiseTexture.Shared));
+    }
 
     public override void Draw(FrameContext f, MeshRenderer r, GpuMesh g, in Matrix4x4 world)
     {
