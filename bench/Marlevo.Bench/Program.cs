@@ -25,7 +25,7 @@ public static class Program
             case "scores-kill": return ScoresKillTest.Run(rest);
             default:
                 Console.WriteLine("usage: dotnet run --project bench/Marlevo.Bench -c Release -- <benchmark>");
-                Console.WriteLine("benchmarks: flight, fighters [--soak], gui, hud, terrain, raycast, rings, music, particles, render, water (foam | frame), settings, settings-kill [N], scores, scores-kill");
+                Console.WriteLine("benchmarks: flight, fighters [--soak], gui, hud, terrain, raycast, rings, music, particles, render [stage | burn | smoke | demo] [--size WxH], water (foam | frame), settings, settings-kill [N], scores, scores-kill");
                 return args.Length == 0 ? 0 : 2;
         }
     }

@@ -115,7 +115,7 @@ public sealed class DesktopHost : IDisposable
             Raylib.EndDrawing();
             if (timed < frameTimes.Length) frameTimes[timed++] = clock.Elapsed.TotalMilliseconds;
             if (frame > 30) { updateMs += tUpdate; drawMs += tDraw - tUpdate; }
-            steady?.EndFrame();
+            steady?.EndFrame(renderer.Stats.DrawCalls, renderer.Stats.Triangles);
             if (quitting) break;
         }
         CloseRuntime();
