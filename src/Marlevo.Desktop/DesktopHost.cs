@@ -25,6 +25,7 @@ public sealed class DesktopHost : IDisposable
     GuiRenderer? gui;
     AudioOutput? audio;
     bool windowOpen;
+    bool multisampled;
     bool focused = true;
     readonly HostLifetime lifetime = new(() => Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency);
 
@@ -68,7 +69,7 @@ public sealed class DesktopHost : IDisposable
         else MarlevoGame.Boot(runtime, options.GameOptions());
         if (!options.NoAudio) audio = AudioOutput.Start(runtime);
         var pilot = options.Pilot ? new ScriptedPilot() : null;
-        renderer = new SceneRenderer();
+        renderer = new SceneRenderer { ParticleBuffer = !multisampled };
 
         // Automated runs report their frame times when they end: room for all of them is made once.
         int runFrames = options.Frames ?? 0;
@@ -160,7 +161,8 @@ public sealed class DesktopHost : IDisposable
         if (options.Frames == null) flags |= ConfigFlags.VSyncHint;
         if (options.Msaa != null)
         {
-            Raylib.SetConfigFlags(options.Msaa == true ? flags | ConfigFlags.Msaa4xHint : flags);
+            multisampled = options.Msaa == true;
+            Raylib.SetConfigFlags(multisampled ? flags | ConfigFlags.Msaa4xHint : flags);
             return Init();
         }
         Raylib.SetConfigFlags(flags | ConfigFlags.HiddenWindow);
@@ -170,6 +172,7 @@ public sealed class DesktopHost : IDisposable
             Raylib.CloseWindow();
             windowOpen = false;
             Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
+            multisampled = true;
             if (!Init()) return false;
         }
         Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
@@ -297,8 +300,9 @@ public sealed class DesktopHost : IDisposable
         var inv = CultureInfo.InvariantCulture;
         Console.WriteLine(string.Format(inv,
             "Marlevo: {0} frames; first frame {1:F1} ms; steady frame mean {2:F2} ms, median {8:F2} ms, p95 {3:F2} ms; " +
-            "last frame {4} draw calls, {5} triangles, {6} particles, {7} terrain chunks",
-            times.Count, times[0], mean, p95, stats.DrawCalls, stats.Triangles, stats.Particles, stats.TerrainChunksDrawn, median));
+            "last frame {4} draw calls, {5} triangles, {6} particles (buffer divisor {9}), {7} terrain chunks",
+            times.Count, times[0], mean, p95, stats.DrawCalls, stats.Triangles, stats.Particles, stats.TerrainChunksDrawn, median,
+            stats.ParticleDivisor));
     }
 
     /// <summary>Saves the settings and stops the sound; also on the way out of a failed run.</summary>
