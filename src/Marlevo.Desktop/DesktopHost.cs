@@ -300,9 +300,9 @@ public sealed class DesktopHost : IDisposable
         var inv = CultureInfo.InvariantCulture;
         Console.WriteLine(string.Format(inv,
             "Marlevo: {0} frames; first frame {1:F1} ms; steady frame mean {2:F2} ms, median {8:F2} ms, p95 {3:F2} ms; " +
-            "last frame {4} draw calls, {5} triangles, {6} particles (buffer divisor {9}), {7} terrain chunks",
+            "last frame {4} draw calls, {5} triangles, {6} particles (covering {10:F1} screens, buffer divisor {9}), {7} terrain chunks",
             times.Count, times[0], mean, p95, stats.DrawCalls, stats.Triangles, stats.Particles, stats.TerrainChunksDrawn, median,
-            stats.ParticleDivisor));
+            stats.ParticleDivisor, stats.ParticleScreens));
     }
 
     /// <summary>Saves the settings and stops the sound; also on the way out of a failed run.</summary>

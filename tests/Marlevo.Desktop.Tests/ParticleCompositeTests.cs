@@ -94,7 +94,8 @@ public sealed class ParticleCompositeTests
             {
                 renderer.Particles.ForcedDivisor = divisor;
                 var pixels = Draw(renderer, rt);
-                Assert.Equal(divisor, renderer.Stats.ParticleDivisor);
+                // At 1 the buffer would save nothing: straight into the window.
+                Assert.Equal(divisor == 1 ? 0 : divisor, renderer.Stats.ParticleDivisor);
                 Assert.Equal(1, renderer.Stats.Particles);
                 var centre = At(pixels, W / 2, H / 2);
                 var beside = At(pixels, W / 2 - 40, H / 2);

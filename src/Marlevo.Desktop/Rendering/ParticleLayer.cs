@@ -87,12 +87,16 @@ sealed partial class ParticleLayer : IDisposable
         return (buffer, (bx0 * divisor, by0 * divisor, buffer.Item3 * divisor, buffer.Item4 * divisor));
     }
 
-    /// <summary>Makes the buffer the drawing target for this frame's particles, covering the given screen
-    /// rectangle: clears it, copies the scene's depth into it and sets its viewport. The 3D matrices stay.</summary>
-    public void Begin(int width, int height, float screens, (int x, int y, int w, int h) rect)
+    /// <summary>Decides this frame's divisor from the particles' summed area (in screens). At 1 the buffer would
+    /// save no fill, and the particles are better drawn straight into the window.</summary>
+    public int Choose(float screens) => Divisor = ForcedDivisor > 0 ? ForcedDivisor : NextDivisor(Divisor, screens);
+
+    /// <summary>Makes the buffer, at the divisor chosen last, the drawing target for this frame's particles,
+    /// covering the given screen rectangle: clears it, copies the scene's depth into it and sets its viewport.
+    /// The 3D matrices stay.</summary>
+    public void Begin(int width, int height, (int x, int y, int w, int h) rect)
     {
         Rlgl.DrawRenderBatchActive();
-        Divisor = ForcedDivisor > 0 ? ForcedDivisor : NextDivisor(Divisor, screens);
         var (bw, bh) = BufferSize(width, height, Divisor);
         if (colourFbo == 0 || colour.Width != bw || colour.Height != bh) Allocate(bw, bh);
         screenW = width;

@@ -18,9 +18,11 @@ public struct RenderStats
     public int Particles;
     public int CulledRenderers;
     public int TerrainChunksDrawn;
-    /// <summary>The particle buffer's divisor of the window's size (1, 2 or 4), or 0 when particles were drawn
+    /// <summary>The particle buffer's divisor of the window's size (2, 4 or 8), or 0 when particles were drawn
     /// straight into the window or not at all.</summary>
     public int ParticleDivisor;
+    /// <summary>The particles' summed area on screen, in screens (what their fill would cost at full size).</summary>
+    public float ParticleScreens;
 }
 
 /// <summary>Draws the engine's rendering data: collects the visible renderers, culls and sorts them, and hands
@@ -133,6 +135,7 @@ public sealed class SceneRenderer : IDisposable
         foreach (var (r, p, _) in transparent) DrawRenderer(f, r, p);
         if (!RenderSkip.Particles) sprite.DrawParticles(f, emitters, width, height, ParticleBuffer);
         f.Stats.ParticleDivisor = sprite.ParticleDivisor;
+        f.Stats.ParticleScreens = sprite.ParticleScreens;
         f.Stats.DrawCalls += tracers.Draw(textures, f.CamPos, f.CamForward, f.CamRight, f.PixelsPerRadian, f.Fog) > 0 ? 1 : 0;
 
         Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);

@@ -32,6 +32,9 @@ sealed class SpriteProgram : MaterialProgram
 
     /// <summary>The divisor of the particle buffer last drawn into, or 0 when particles went straight to the window.</summary>
     public int ParticleDivisor { get; private set; }
+    /// <summary>The summed area of the particles last drawn through the buffer's choice, in screens (0 when
+    /// the buffer was off).</summary>
+    public float ParticleScreens { get; private set; }
     public ParticleLayer Layer => layer;
 
     public SpriteProgram(TextureCache textures)
@@ -85,17 +88,26 @@ sealed class SpriteProgram : MaterialProgram
 
     /// <summary>Draws the emitters' particles as camera-facing quads, in the order given; neighbours with the
     /// same texture and blending share a draw. With <paramref name="buffered"/> they go through the
-    /// lower-resolution particle buffer (the window must not be multisampled), else straight to the window.</summary>
+    /// lower-resolution particle buffer when they cover enough of the screen for it to pay (the window must not
+    /// be multisampled), else straight into the window.</summary>
     public void DrawParticles(FrameContext f, List<(ParticleEmitter e, float key)> emitters, int width, int height, bool buffered)
     {
         ParticleDivisor = 0;
+        ParticleScreens = 0f;
         if (emitters.Count == 0) return;
+        // Without a depth copy of the window's size there is nothing to test against: straight to the window.
+        buffered &= DepthFormat.Available;
         if (buffered)
         {
             footprint.Begin(f.CamPos, f.CamRight, f.CamUp, f.CamForward, f.PixelsPerRadian, f.Near, width, height);
             foreach (var (e, _) in emitters) footprint.Add(e);
             if (footprint.IsEmpty) return;
-            layer.Begin(width, height, footprint.Screens, footprint.Rect);
+            ParticleScreens = footprint.Screens;
+            buffered = layer.Choose(footprint.Screens) > 1;
+        }
+        if (buffered)
+        {
+            layer.Begin(width, height, footprint.Rect);
             ParticleDivisor = layer.Divisor;
             program.Set(soft, new Vector4(layer.BufferWidth, layer.BufferHeight, f.Near, f.Far));
             program.SetTexture(1, layer.Depth);
