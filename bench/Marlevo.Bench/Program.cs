@@ -28,7 +28,7 @@ public static class Program
             case "replays": return ReplayBench.Run(rest);
             default:
                 Console.WriteLine("usage: dotnet run --project bench/Marlevo.Bench -c Release -- <benchmark>");
-                Console.WriteLine("benchmarks: flight, fighters [--soak], gui, hud, terrain, raycast, rings, music, mixer, particles, render, water (foam | frame), settings, settings-kill [N], scores, scores-kill, soak [--hours H], replays");
+                Console.WriteLine("benchmarks: flight, fighters [--soak], gui, hud, terrain, raycast, rings, music, mixer, particles, render [stage | burn | smoke | demo] [--size WxH], water (foam | frame), settings, settings-kill [N], scores, scores-kill, soak [--hours H], replays");
                 return args.Length == 0 ? 0 : 2;
         }
     }

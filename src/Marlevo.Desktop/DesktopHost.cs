@@ -30,6 +30,7 @@ public sealed partial class DesktopHost : IDisposable
     AudioOutput? audio;
     DisplaySettings? display;
     bool windowOpen;
+    bool multisampled;
     bool focused = true;
     readonly HostLifetime lifetime = new(() => Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency);
 
@@ -104,7 +105,7 @@ public sealed partial class DesktopHost : IDisposable
         else MarlevoGame.Boot(runtime, options.GameOptions());
         if (!options.NoAudio) audio = AudioOutput.Start(runtime);
         var pilot = options.Pilot ? new ScriptedPilot() : null;
-        renderer = new SceneRenderer();
+        renderer = new SceneRenderer { ParticleBuffer = !multisampled };
         if (replay != null && (session = ReplaySession.Start(replay, PrintLog)) == null) return 1;
 
         // Automated runs report their frame times when they end: room for all of them is made once.
@@ -176,7 +177,7 @@ public sealed partial class DesktopHost : IDisposable
             Raylib.EndDrawing();
             if (timed < frameTimes.Length) frameTimes[timed++] = clock.Elapsed.TotalMilliseconds;
             if (frame > 30) { updateMs += tUpdate; drawMs += tDraw - tUpdate; }
-            steady?.EndFrame();
+            steady?.EndFrame(renderer.Stats.DrawCalls, renderer.Stats.Triangles);
             if (quitting) break;
         }
         CloseRuntime();
@@ -230,7 +231,8 @@ public sealed partial class DesktopHost : IDisposable
         if (options.Frames == null) flags |= ConfigFlags.VSyncHint;
         if (options.Msaa != null)
         {
-            Raylib.SetConfigFlags(options.Msaa == true ? flags | ConfigFlags.Msaa4xHint : flags);
+            multisampled = options.Msaa == true;
+            Raylib.SetConfigFlags(multisampled ? flags | ConfigFlags.Msaa4xHint : flags);
             return Init(width, height);
         }
         Raylib.SetConfigFlags(flags | ConfigFlags.HiddenWindow);
@@ -240,6 +242,7 @@ public sealed partial class DesktopHost : IDisposable
             Raylib.CloseWindow();
             windowOpen = false;
             Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
+            multisampled = true;
             if (!Init(width, height)) return false;
         }
         Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
@@ -291,8 +294,9 @@ public sealed partial class DesktopHost : IDisposable
         var inv = CultureInfo.InvariantCulture;
         Console.WriteLine(string.Format(inv,
             "Marlevo: {0} frames; first frame {1:F1} ms; steady frame mean {2:F2} ms, median {8:F2} ms, p95 {3:F2} ms; " +
-            "last frame {4} draw calls, {5} triangles, {6} particles, {7} terrain chunks",
-            times.Count, times[0], mean, p95, stats.DrawCalls, stats.Triangles, stats.Particles, stats.TerrainChunksDrawn, median));
+            "last frame {4} draw calls, {5} triangles, {6} particles (covering {10:F1} screens, buffer divisor {9}), {7} terrain chunks",
+            times.Count, times[0], mean, p95, stats.DrawCalls, stats.Triangles, stats.Particles, stats.TerrainChunksDrawn, median,
+            stats.ParticleDivisor, stats.ParticleScreens));
     }
 
     /// <summary>Saves the settings and stops the sound; also on the way out of a failed run.</summary>

@@ -8,13 +8,16 @@ namespace Marlevo.Desktop;
 /// presenting).</summary>
 public sealed class SteadyWindow
 {
-    long frameStartBytes, sectionStartBytes, totalBytes, gameBytes, frameStartTicks, ticks;
+    long frameStartBytes, sectionStartBytes, totalBytes, gameBytes, frameStartTicks, ticks, drawCalls, triangles;
     bool inWindow;
+    // Room for every frame of the window, made once.
+    readonly double[] frameMs;
 
     public SteadyWindow(int from, int to)
     {
         From = from;
         To = to;
+        frameMs = new double[Math.Max(0, to - from)];
     }
 
     public int From { get; }
@@ -27,6 +30,21 @@ public sealed class SteadyWindow
     public double GameBytesPerFrame => Frames > 0 ? gameBytes / (double)Frames : 0;
     /// <summary>What the host and its renderer allocate per frame: the frame's total less the game's sections.</summary>
     public double HostBytesPerFrame => BytesPerFrame - GameBytesPerFrame;
+    public double DrawCallsPerFrame => Frames > 0 ? drawCalls / (double)Frames : 0;
+    public double TrianglesPerFrame => Frames > 0 ? triangles / (double)Frames : 0;
+
+    /// <summary>The wall time of each measured frame, in the order run.</summary>
+    public ReadOnlySpan<double> FrameTimes => frameMs.AsSpan(0, Frames);
+
+    /// <summary>The frame time below which the given share (0..1) of the measured frames fall (nearest rank).</summary>
+    public double Percentile(double share)
+    {
+        if (Frames == 0) return 0;
+        var sorted = FrameTimes.ToArray();
+        Array.Sort(sorted);
+        int rank = (int)Math.Ceiling(share * sorted.Length) - 1;
+        return sorted[Math.Clamp(rank, 0, sorted.Length - 1)];
+    }
 
     /// <summary>The window of a run of <paramref name="frames"/> frames: from frame 300 (well past loading, shader
     /// compiling and the first uploads), or from half way in a shorter run, to the last frame but one (the last
@@ -51,11 +69,16 @@ public sealed class SteadyWindow
         if (inWindow) gameBytes += GC.GetAllocatedBytesForCurrentThread() - sectionStartBytes;
     }
 
-    public void EndFrame()
+    /// <summary>Ends a frame of the window with what the renderer drew in it.</summary>
+    public void EndFrame(int drawCallsDrawn = 0, int trianglesDrawn = 0)
     {
         if (!inWindow) return;
         totalBytes += GC.GetAllocatedBytesForCurrentThread() - frameStartBytes;
-        ticks += Stopwatch.GetTimestamp() - frameStartTicks;
+        long frameTicks = Stopwatch.GetTimestamp() - frameStartTicks;
+        ticks += frameTicks;
+        drawCalls += drawCallsDrawn;
+        triangles += trianglesDrawn;
+        if (Frames < frameMs.Length) frameMs[Frames] = Stopwatch.GetElapsedTime(0, frameTicks).TotalMilliseconds;
         Frames++;
         inWindow = false;
     }

@@ -18,6 +18,11 @@ public struct RenderStats
     public int Particles;
     public int CulledRenderers;
     public int TerrainChunksDrawn;
+    /// <summary>The particle buffer's divisor of the window's size (2, 4 or 8), or 0 when particles were drawn
+    /// straight into the window or not at all.</summary>
+    public int ParticleDivisor;
+    /// <summary>The particles' summed area on screen, in screens (what their fill would cost at full size).</summary>
+    public float ParticleScreens;
 }
 
 /// <summary>Draws the engine's rendering data: collects the visible renderers, culls and sorts them, and hands
@@ -72,6 +77,13 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>Figures of the last frame drawn.</summary>
     public RenderStats Stats => frame.Stats;
 
+    /// <summary>The lower-resolution buffer the particles are drawn into.</summary>
+    internal ParticleLayer Particles => sprite.Layer;
+
+    /// <summary>Particles go through a lower-resolution buffer laid over the scene. Off for a multisampled
+    /// window, whose depth cannot be copied into a smaller buffer: there they are drawn straight into it.</summary>
+    public bool ParticleBuffer { get; set; } = true;
+
     /// <summary>Fallback view when the scene has no main camera: a little above the sea, looking along +z.</summary>
     public Vector3 FallbackCameraPosition { get; set; } = new(0, 14, 0);
     public Quaternion FallbackCameraRotation { get; set; } = MathX.Euler(3, 0, 0);
@@ -124,7 +136,9 @@ public sealed class SceneRenderer : IDisposable
         // particles; all test depth but do not write it.
         f.Stats.DrawCalls += rings.Draw(f);
         foreach (var (r, p, _) in transparent) DrawRenderer(f, r, p);
-        sprite.DrawParticles(f, emitters);
+        if (!RenderSkip.Particles) sprite.DrawParticles(f, emitters, width, height, ParticleBuffer);
+        f.Stats.ParticleDivisor = sprite.ParticleDivisor;
+        f.Stats.ParticleScreens = sprite.ParticleScreens;
         f.Stats.DrawCalls += tracers.Draw(textures, f.CamPos, f.CamForward, f.CamRight, f.PixelsPerRadian, f.Fog) > 0 ? 1 : 0;
 
         Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
@@ -269,12 +283,16 @@ public sealed class SceneRenderer : IDisposable
 }
 
 /// <summary>For measuring what each part of the scene costs: MARLEVO_RENDER_SKIP lists parts to leave out
-/// (any of "sky", "farsea", "terrain", "ocean", separated by commas).</summary>
+/// (any of "sky", "farsea", "terrain", "ocean", "particles", separated by commas); MARLEVO_PARTICLE_DIVISOR
+/// (1, 2, 4 or 8) holds the particle buffer at one size.</summary>
 static class RenderSkip
 {
     static readonly string Parts = Environment.GetEnvironmentVariable("MARLEVO_RENDER_SKIP") ?? "";
     public static readonly bool Sky = Parts.Contains("sky", StringComparison.Ordinal),
         FarSea = Parts.Contains("farsea", StringComparison.Ordinal),
         Terrain = Parts.Contains("terrain", StringComparison.Ordinal),
-        Ocean = Parts.Contains("ocean", StringComparison.Ordinal);
+        Ocean = Parts.Contains("ocean", StringComparison.Ordinal),
+        Particles = Parts.Contains("particles", StringComparison.Ordinal);
+    public static readonly int ParticleDivisor =
+        int.TryParse(Environment.GetEnvironmentVariable("MARLEVO_PARTICLE_DIVISOR"), out int d) && ParticleLayer.Divisors.Contains(d) ? d : 0;
 }

@@ -19,6 +19,8 @@ public sealed partial class PhotoSetup
         new("turning", "a fighter banking round over the islands", Turning),
         new("farfire", "a fighter's rounds crossing the view 700 m away (with --pilot)", FarFire),
         new("swarm", "five fighters sent at once as soon as the plane is up, to measure a full stage (with --pilot)", Swarm),
+        new("stage", "the swarm on the night level, with its ships and figures: the render benchmark's flight (with --pilot)",
+            Swarm, rt => rt.Prefs.SetInt(GameManager.StageKey, 3)),
     ];
 
     /// <summary>Five fighters from the game's own spawner, placed and flown as the schedule would; the hull is

@@ -3,6 +3,8 @@ using Marlevo.Engine;
 
 namespace Marlevo.Desktop.Tests.Audio;
 
+// Raylib keeps one global state for the window and the sound device: never opened from two tests at once.
+[Collection("Window")]
 public class AudioOutputTests
 {
     [Fact]

@@ -10,8 +10,10 @@ static class SpriteGlsl
         out vec3 vWorld;
         out vec2 vUv;
         out vec4 vColor;
+        out float vHalf;
         void main()
         {
+            vHalf = vertexNormal.x;
             vWorld = (matModel * vec4(vertexPosition, 1.0)).xyz;
             vUv = vertexTexCoord;
             vColor = vertexColor;
@@ -25,7 +27,10 @@ static class SpriteGlsl
         in vec3 vWorld;
         in vec2 vUv;
         in vec4 vColor;
+        in float vHalf;
         uniform sampler2D texture0;
+        uniform sampler2D texture1;  // the scene's depth at the particle buffer's size
+        uniform vec4 u_soft;         // particles into the buffer: its width and height, near and far clip; off when x is 0
         uniform vec4 u_color;
         uniform float u_points;      // 1 when drawing points: a round soft dot
         uniform float u_spriteFog;   // 0 for the far backdrop (night sky), 1 in the scene
@@ -40,6 +45,15 @@ static class SpriteGlsl
                 c.a *= clamp(1.5 - 1.5 * dot(p, p), 0.0, 1.0);
             }
             else c *= texture(texture0, vUv);
+            if (u_soft.x > 0.0)
+            {
+                // Hidden behind the scene, and faded as it comes within a fraction of its own size of it.
+                float n = u_soft.z, f = u_soft.w;
+                float scene = texture(texture1, gl_FragCoord.xy / u_soft.xy).r * 2.0 - 1.0;
+                float here = gl_FragCoord.z * 2.0 - 1.0;
+                float gap = 2.0 * n * f / (f + n - scene * (f - n)) - 2.0 * n * f / (f + n - here * (f - n));
+                c.a *= clamp(gap / max(0.3 * vHalf, 0.1), 0.0, 1.0);
+            }
             if (c.a <= 0.003) discard;
             vec3 rgb = c.rgb;
             if (u_spriteFog > 0.5)

@@ -15,16 +15,27 @@ sealed class SpriteProgram : MaterialProgram
 {
     readonly GpuProgram program;
     readonly SceneUniforms scene;
-    readonly int color, points, pointSize, additive, spriteFog, atFar;
+    readonly int color, points, pointSize, additive, spriteFog, atFar, soft;
     readonly TextureCache textures;
     readonly ParticleBatcher particles = new();
     readonly EngineTexture softDot = BuildSoftDot();
     readonly Func<bool> flushParticles;
+    readonly ParticleLayer layer = new();
+    ParticleFootprint footprint;
+
 
     // The particle batch being filled.
     FrameContext? batchFrame;
     EngineTexture? batchTexture;
     EngineBlend batchBlend;
+    bool batchIntoLayer;
+
+    /// <summary>The divisor of the particle buffer last drawn into, or 0 when particles went straight to the window.</summary>
+    public int ParticleDivisor { get; private set; }
+    /// <summary>The summed area of the particles last drawn through the buffer's choice, in screens (0 when
+    /// the buffer was off).</summary>
+    public float ParticleScreens { get; private set; }
+    public ParticleLayer Layer => layer;
 
     public SpriteProgram(TextureCache textures)
     {
@@ -33,6 +44,7 @@ sealed class SpriteProgram : MaterialProgram
         scene = new SceneUniforms(program);
         color = program.Loc("u_color"); points = program.Loc("u_points"); pointSize = program.Loc("u_pointSize");
         additive = program.Loc("u_additive"); spriteFog = program.Loc("u_spriteFog"); atFar = program.Loc("u_atFar");
+        soft = program.Loc("u_soft");
         flushParticles = FlushParticles;
     }
 
@@ -75,10 +87,32 @@ sealed class SpriteProgram : MaterialProgram
     }
 
     /// <summary>Draws the emitters' particles as camera-facing quads, in the order given; neighbours with the
-    /// same texture and blending share a draw.</summary>
-    public void DrawParticles(FrameContext f, List<(ParticleEmitter e, float key)> emitters)
+    /// same texture and blending share a draw. With <paramref name="buffered"/> they go through the
+    /// lower-resolution particle buffer when they cover enough of the screen for it to pay (the window must not
+    /// be multisampled), else straight into the window.</summary>
+    public void DrawParticles(FrameContext f, List<(ParticleEmitter e, float key)> emitters, int width, int height, bool buffered)
     {
+        ParticleDivisor = 0;
+        ParticleScreens = 0f;
         if (emitters.Count == 0) return;
+        // Without a depth copy of the window's size there is nothing to test against: straight to the window.
+        buffered &= DepthFormat.Available;
+        if (buffered)
+        {
+            footprint.Begin(f.CamPos, f.CamRight, f.CamUp, f.CamForward, f.PixelsPerRadian, f.Near, width, height);
+            foreach (var (e, _) in emitters) footprint.Add(e);
+            if (footprint.IsEmpty) return;
+            ParticleScreens = footprint.Screens;
+            buffered = layer.Choose(footprint.Screens) > 1;
+        }
+        if (buffered)
+        {
+            layer.Begin(width, height, footprint.Rect);
+            ParticleDivisor = layer.Divisor;
+            program.Set(soft, new Vector4(layer.BufferWidth, layer.BufferHeight, f.Near, f.Far));
+            program.SetTexture(1, layer.Depth);
+        }
+        batchIntoLayer = buffered;
         Rlgl.DisableBackfaceCulling();
         program.Set(points, 0f);
         batchFrame = f;
@@ -96,10 +130,18 @@ sealed class SpriteProgram : MaterialProgram
                 batchBlend = blend;
             }
             var tint = m != null ? MaterialValues.ColorOf(e, m) : EngineColor.White;
-            particles.Add(e, tint, f.CamRight, f.CamUp, flushParticles);
+            particles.Add(e, tint, f.CamPos, f.CamForward, f.CamRight, f.CamUp, flushParticles);
         }
         FlushParticles();
         batchFrame = null;
+        if (buffered)
+        {
+            program.Set(soft, Vector4.Zero);
+            program.SetTexture(1, default);
+            layer.End();
+            f.Stats.DrawCalls++;
+            Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
+        }
         Rlgl.EnableBackfaceCulling();
     }
 
@@ -107,7 +149,8 @@ sealed class SpriteProgram : MaterialProgram
     {
         if (particles.Count == 0) return true;
         bool add = batchBlend == EngineBlend.Additive;
-        Rlgl.SetBlendMode(add ? Raylib_cs.BlendMode.Additive : Raylib_cs.BlendMode.Alpha);
+        if (batchIntoLayer) ParticleLayer.SetBlend(add);
+        else Rlgl.SetBlendMode(add ? Raylib_cs.BlendMode.Additive : Raylib_cs.BlendMode.Alpha);
         program.Set(additive, add ? 1f : 0f);
         program.Set(color, Vector4.One);
         batchFrame!.Stats.Particles += particles.Flush(program, textures.Get(batchTexture ?? softDot));
@@ -134,6 +177,7 @@ sealed class SpriteProgram : MaterialProgram
     public override void Dispose()
     {
         particles.Dispose();
+        layer.Dispose();
         program.Unload();
     }
 }

@@ -1,0 +1,232 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using RlMesh = Raylib_cs.Mesh;
+
+namespace Marlevo.Desktop.Rendering;
+
+/// <summary>Particles drawn into an off-screen buffer a whole fraction of the window's size and laid over the
+/// scene, so that large soft sprites piled on each other cost a fraction of their fill. The scene's depth is
+/// copied at the buffer's size (one sample per buffer pixel) before the particles are drawn, and the particle
+/// program hides what lies behind it and fades what comes close to it (soft particles: no hard line where smoke
+/// meets the plane or foam the water), so particles behind the ground, the plane or a ship stay hidden; the buffer keeps colour premultiplied by coverage and is
+/// blended over the scene with a cap on its opacity, so that a plane inside thick smoke still shows through.
+/// Only the rectangle of the screen that holds particles is cleared, copied and laid over.</summary>
+sealed partial class ParticleLayer : IDisposable
+{
+    const int GlOne = 1, GlZero = 0, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
+    const int GlReadFramebuffer = 0x8CA8, GlDrawFramebuffer = 0x8CA9, GlDepthBufferBit = 0x100;
+
+    /// <summary>The divisors of the window's size that the buffer takes.</summary>
+    public static ReadOnlySpan<int> Divisors => DivisorList;
+    static readonly int[] DivisorList = [1, 2, 4, 8];
+    /// <summary>The summed particle area, in screens, that a buffer may draw at its own size before the next
+    /// smaller one is taken: the fill is then bounded by about this many screens of the window (a smaller
+    /// buffer holds a quarter of the pixels of the one before), up to the smallest buffer.</summary>
+    public const float FillBudget = 0.5f;
+    /// <summary>A smaller buffer is kept until the particles cover less than this share of the threshold that
+    /// chose it, so that a cloud near the threshold does not switch every frame.</summary>
+    public const float StepDownShare = 0.6f;
+    /// <summary>The most of the scene that particles may hide at one pixel.</summary>
+    public const float MaxOpacity = 0.88f;
+
+    // Colour is drawn into one buffer; the scene's depth is copied into a second of the same size, which the
+    // particle program reads (a buffer cannot be read while it is drawn into).
+    uint colourFbo, depthFbo;
+    Texture2D colour, depth;
+    readonly GpuProgram composite;
+    readonly int opacityLoc, uvRectLoc;
+    RlMesh quad;
+    int screenW, screenH;
+    (int x, int y, int w, int h) screenRect, bufferRect;
+
+    public ParticleLayer()
+    {
+        composite = new GpuProgram(CompositeVertex, CompositeFragment);
+        opacityLoc = composite.Loc("u_maxOpacity");
+        uvRectLoc = composite.Loc("u_uvRect");
+        quad = Raylib.GenMeshPlane(2, 2, 1, 1);
+    }
+
+    /// <summary>A divisor the buffer is held at (one of <see cref="Divisors"/>), or 0 to choose by the fill.</summary>
+    public int ForcedDivisor { get; set; } = RenderSkip.ParticleDivisor;
+
+    /// <summary>The divisor of the buffer in use (one of <see cref="Divisors"/>).</summary>
+    public int Divisor { get; private set; } = 1;
+    public int BufferWidth => colour.Width;
+    public int BufferHeight => colour.Height;
+    /// <summary>The scene's depth at the buffer's size, for the particle program to fade against.</summary>
+    public Texture2D Depth => depth;
+
+    /// <summary>The next frame's divisor: larger as soon as the particles' summed area passes the current one's
+    /// threshold, smaller only once it has fallen well below the threshold that chose the current one.</summary>
+    public static int NextDivisor(int current, float screens)
+    {
+        var all = Divisors;
+        int wanted = all[^1];
+        foreach (int d in all)
+            if (screens <= FillBudget * d * d) { wanted = d; break; }
+        if (wanted >= current) return wanted;
+        // Down only once well below the area that made the current buffer the one to take.
+        float chosenAbove = FillBudget * (current / 2) * (current / 2);
+        return screens < chosenAbove * StepDownShare ? wanted : current;
+    }
+
+    /// <summary>Size of the buffer for a window: each side divided, rounded up, at least one pixel.</summary>
+    public static (int w, int h) BufferSize(int width, int height, int divisor) =>
+        (Math.Max(1, (width + divisor - 1) / divisor), Math.Max(1, (height + divisor - 1) / divisor));
+
+    /// <summary>Buffer pixels covering a screen rectangle, and that rectangle grown to whole buffer pixels.</summary>
+    public static ((int x, int y, int w, int h) buffer, (int x, int y, int w, int h) screen) Cover(
+        (int x, int y, int w, int h) rect, int divisor, int bufferW, int bufferH)
+    {
+        int bx0 = rect.x / divisor, by0 = rect.y / divisor;
+        int bx1 = Math.Min(bufferW, (rect.x + rect.w + divisor - 1) / divisor);
+        int by1 = Math.Min(bufferH, (rect.y + rect.h + divisor - 1) / divisor);
+        var buffer = (bx0, by0, Math.Max(0, bx1 - bx0), Math.Max(0, by1 - by0));
+        return (buffer, (bx0 * divisor, by0 * divisor, buffer.Item3 * divisor, buffer.Item4 * divisor));
+    }
+
+    /// <summary>Decides this frame's divisor from the particles' summed area (in screens). At 1 the buffer would
+    /// save no fill, and the particles are better drawn straight into the window.</summary>
+    public int Choose(float screens) => Divisor = ForcedDivisor > 0 ? ForcedDivisor : NextDivisor(Divisor, screens);
+
+    /// <summary>Makes the buffer, at the divisor chosen last, the drawing target for this frame's particles,
+    /// covering the given screen rectangle: clears it, copies the scene's depth into it and sets its viewport.
+    /// The 3D matrices stay.</summary>
+    public void Begin(int width, int height, (int x, int y, int w, int h) rect)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var (bw, bh) = BufferSize(width, height, Divisor);
+        if (colourFbo == 0 || colour.Width != bw || colour.Height != bh) Allocate(bw, bh);
+        screenW = width;
+        screenH = height;
+        (bufferRect, screenRect) = Cover(rect, Divisor, bw, bh);
+        var b = bufferRect;
+
+        // The window's depth, one sample per buffer pixel.
+        Rlgl.BindFramebuffer(GlReadFramebuffer, 0);
+        Rlgl.BindFramebuffer(GlDrawFramebuffer, depthFbo);
+        var s = screenRect;
+        BlitFramebuffer(s.x, s.y, s.x + s.w, s.y + s.h, b.x, b.y, b.x + b.w, b.y + b.h, GlDepthBufferBit);
+
+        Rlgl.EnableFramebuffer(colourFbo);
+        Rlgl.Viewport(0, 0, bw, bh);
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(b.x, b.y, b.w, b.h);
+        Rlgl.ClearColor(0, 0, 0, 0);
+        Rlgl.ClearScreenBuffers();
+        // The particle program tests and fades against the copied depth itself.
+        Rlgl.DisableDepthTest();
+    }
+
+    unsafe void Allocate(int w, int h)
+    {
+        Release();
+        colour = new Texture2D
+        {
+            Id = Rlgl.LoadTexture(null, w, h, PixelFormat.UncompressedR8G8B8A8, 1),
+            Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8,
+        };
+        Raylib.SetTextureFilter(colour, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(colour, TextureWrap.Clamp);
+        colourFbo = Rlgl.LoadFramebuffer();
+        Rlgl.FramebufferAttach(colourFbo, colour.Id, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        depth = new Texture2D { Id = Rlgl.LoadTextureDepth(w, h, false), Width = w, Height = h, Mipmaps = 1 };
+        DepthFormat.MakeDepth24(depth.Id, w, h);
+        depthFbo = Rlgl.LoadFramebuffer();
+        Rlgl.FramebufferAttach(depthFbo, depth.Id, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+        if (!Rlgl.FramebufferComplete(colourFbo) || !Rlgl.FramebufferComplete(depthFbo))
+            throw new InvalidOperationException("The particle buffer could not be made.");
+        Rlgl.DisableFramebuffer();
+    }
+
+    void Release()
+    {
+        // Unloading a frame buffer also deletes the depth texture attached to it (raylib's rule).
+        if (colourFbo != 0) Rlgl.UnloadFramebuffer(colourFbo);
+        if (depthFbo != 0) Rlgl.UnloadFramebuffer(depthFbo);
+        if (colour.Id != 0) Rlgl.UnloadTexture(colour.Id);
+        colourFbo = depthFbo = 0;
+        colour = depth = default;
+    }
+
+    /// <summary>Blending into the buffer: colour premultiplied by coverage, coverage kept in alpha (additive
+    /// particles add light and no coverage).</summary>
+    public static void SetBlend(bool additive)
+    {
+        if (additive) Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOne, GlZero, GlOne, GlFuncAdd, GlFuncAdd);
+        else Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+        Rlgl.SetBlendMode(Raylib_cs.BlendMode.CustomSeparate);
+    }
+
+    /// <summary>Back to the window, and the buffer laid over the scene in its rectangle.</summary>
+    public void End()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableScissorTest();
+        Rlgl.DisableFramebuffer();
+        Rlgl.Viewport(0, 0, screenW, screenH);
+        var b = bufferRect;
+        if (b.w <= 0 || b.h <= 0) return;
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(screenRect.x, screenRect.y, screenRect.w, screenRect.h);
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.SetBlendFactors(GlOne, GlOneMinusSrcAlpha, GlFuncAdd);
+        Rlgl.SetBlendMode(Raylib_cs.BlendMode.Custom);
+        composite.Set(opacityLoc, MaxOpacity);
+        // The quad spans the whole screen; its texture coordinates are squeezed so that buffer pixels meet
+        // screen pixels even where the window's size is not a whole multiple of the divisor.
+        composite.Set(uvRectLoc, new Vector2(screenW / (float)(BufferWidth * Divisor), screenH / (float)(BufferHeight * Divisor)));
+        composite.SetTexture(0, colour);
+        Raylib.DrawMesh(quad, composite.Material, Matrix4x4.Identity);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableScissorTest();
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    // The binding's own declaration of this call takes no arguments; raylib's takes the two rectangles' corners
+    // and the buffers to copy (always with nearest sampling, the only kind allowed for depth).
+    [LibraryImport("raylib", EntryPoint = "rlBlitFramebuffer")]
+    [UnmanagedCallConv(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
+    private static partial void BlitFramebuffer(int srcX0, int srcY0, int srcX1, int srcY1, int dstX0, int dstY0, int dstX1, int dstY1, int bufferMask);
+
+    public void Dispose()
+    {
+        Release();
+        Raylib.UnloadMesh(quad);
+        composite.Unload();
+    }
+
+    // The plane mesh lies in x and z from −1 to 1, texture coordinates 0 to 1 along them.
+    const string CompositeVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        uniform vec2 u_uvRect;
+        out vec2 vUv;
+        void main()
+        {
+            vec2 p = vertexPosition.xz;
+            vUv = (p * 0.5 + 0.5) * u_uvRect;
+            gl_Position = vec4(p, 0.0, 1.0);
+        }
+        """;
+
+    const string CompositeFragment = """
+        #version 330
+        in vec2 vUv;
+        uniform sampler2D texture0;
+        uniform float u_maxOpacity;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 c = texture(texture0, vUv);
+            // Premultiplied: scaling colour and coverage together thins the layer without changing its hue.
+            if (c.a > u_maxOpacity) c *= u_maxOpacity / c.a;
+            finalColor = c;
+        }
+        """;
+}

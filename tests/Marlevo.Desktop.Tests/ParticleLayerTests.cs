@@ -1,0 +1,139 @@
+using System.Numerics;
+using Marlevo.Desktop.Rendering;
+
+namespace Marlevo.Desktop.Tests;
+
+public class ParticleLayerTests
+{
+    [Theory]
+    // From full size: the smallest buffer whose share of the fill stays within budget.
+    [InlineData(1, 0.0f, 1)]
+    [InlineData(1, 0.5f, 1)]
+    [InlineData(1, 0.6f, 2)]
+    [InlineData(1, 2.0f, 2)]
+    [InlineData(1, 2.1f, 4)]
+    [InlineData(1, 8.5f, 8)]
+    [InlineData(1, 500f, 8)]     // beyond the smallest buffer: the smallest
+    // Larger at once, from any size.
+    [InlineData(2, 9f, 8)]
+    [InlineData(4, 3f, 4)]
+    // Smaller only once well below what chose the current one.
+    [InlineData(8, 7.9f, 8)]     // chose 8 above 8 screens: still close
+    [InlineData(8, 5.0f, 8)]     // above 60 % of 8
+    [InlineData(8, 4.7f, 4)]
+    [InlineData(8, 2.5f, 4)]
+    [InlineData(8, 0.1f, 1)]
+    [InlineData(2, 0.45f, 2)]    // chose 2 above 0.5 screens
+    [InlineData(2, 0.2f, 1)]
+    public void The_buffer_shrinks_at_once_with_more_fill_and_grows_back_only_well_below_it(int current, float screens, int next) =>
+        Assert.Equal(next, ParticleLayer.NextDivisor(current, screens));
+
+    [Fact]
+    public void A_cloud_near_a_threshold_keeps_one_buffer_size()
+    {
+        int d = 1;
+        var seen = new HashSet<int>();
+        for (int i = 0; i < 200; i++)
+        {
+            d = ParticleLayer.NextDivisor(d, 2f + 0.3f * MathF.Sin(i * 0.7f));
+            if (i > 0) seen.Add(d);
+        }
+        Assert.Equal([4], seen);
+    }
+
+    [Theory]
+    [InlineData(1280, 720, 1, 1280, 720)]
+    [InlineData(1280, 720, 4, 320, 180)]
+    [InlineData(1920, 1080, 8, 240, 135)]
+    [InlineData(1366, 768, 4, 342, 192)]   // rounded up: the last column still covers the window's edge
+    [InlineData(641, 361, 8, 81, 46)]
+    [InlineData(3, 2, 8, 1, 1)]
+    public void The_buffer_follows_the_window_divided_and_rounded_up(int width, int height, int divisor, int w, int h) =>
+        Assert.Equal((w, h), ParticleLayer.BufferSize(width, height, divisor));
+
+    [Theory]
+    [InlineData(0, 0, 1280, 720, 4)]
+    [InlineData(13, 7, 50, 30, 4)]
+    [InlineData(1275, 715, 5, 5, 8)]
+    [InlineData(400, 100, 1, 1, 2)]
+    public void The_covered_rectangle_holds_the_particles_in_whole_buffer_pixels(int x, int y, int w, int h, int divisor)
+    {
+        var (bw, bh) = ParticleLayer.BufferSize(1280, 720, divisor);
+        var (buffer, screen) = ParticleLayer.Cover((x, y, w, h), divisor, bw, bh);
+        Assert.True(screen.x <= x && screen.y <= y, $"{screen} starts after {(x, y)}");
+        Assert.True(screen.x + screen.w >= x + w && screen.y + screen.h >= y + h, $"{screen} ends before {(x + w, y + h)}");
+        Assert.Equal((buffer.x * divisor, buffer.y * divisor, buffer.w * divisor, buffer.h * divisor), screen);
+        Assert.True(buffer.x + buffer.w <= bw && buffer.y + buffer.h <= bh);
+    }
+}
+
+public class ParticleFootprintTests
+{
+    // 1280 × 720 with a 60° field, looking along +z from the origin.
+    const int W = 1280, H = 720;
+    static readonly float Ppr = H * 0.5f / MathF.Tan(30f * MathF.PI / 180f);
+
+    static ParticleFootprint Empty()
+    {
+        var f = new ParticleFootprint();
+        f.Begin(Vector3.Zero, Vector3.UnitX, Vector3.UnitY, Vector3.UnitZ, Ppr, 0.3f, W, H);
+        return f;
+    }
+
+    [Fact]
+    public void A_quad_ahead_covers_its_own_square_and_counts_its_area()
+    {
+        var f = Empty();
+        f.Add(new Vector3(0f, 0f, 100f), 2f);
+        var (x, y, w, h) = f.Rect;
+        float r = 2f * 1.415f / 100f * Ppr;
+        Assert.InRange(w, 2 * r, 2 * r + 2);
+        Assert.InRange(h, 2 * r, 2 * r + 2);
+        Assert.InRange(x + w * 0.5f, W * 0.5f - 1, W * 0.5f + 1);
+        Assert.InRange(y + h * 0.5f, H * 0.5f - 1, H * 0.5f + 1);
+        float side = 4f / 100f * Ppr;
+        Assert.Equal(side * side / (W * H), f.Screens, 4);
+    }
+
+    [Fact]
+    public void Overlapping_quads_count_as_often_as_they_are_drawn()
+    {
+        var one = Empty();
+        one.Add(new Vector3(3f, 1f, 60f), 5f);
+        var ten = Empty();
+        for (int i = 0; i < 10; i++) ten.Add(new Vector3(3f, 1f, 60f), 5f);
+        Assert.Equal(10f * one.Screens, ten.Screens, 3);
+        Assert.Equal(one.Rect, ten.Rect);
+    }
+
+    [Theory]
+    [InlineData(0f, 0f, -50f)]     // behind the camera
+    [InlineData(500f, 0f, 100f)]   // far off to the right
+    [InlineData(0f, -400f, 100f)]  // far below
+    public void Quads_out_of_view_cover_nothing(float x, float y, float z)
+    {
+        var f = Empty();
+        f.Add(new Vector3(x, y, z), 3f);
+        Assert.True(f.IsEmpty);
+        Assert.Equal(0f, f.Screens);
+    }
+
+    [Fact]
+    public void A_quad_reaching_the_near_plane_may_cover_the_whole_screen_but_at_most_once()
+    {
+        var f = Empty();
+        f.Add(new Vector3(0f, 0f, 1f), 4f);
+        Assert.Equal((0, 0, W, H), f.Rect);
+        Assert.Equal(1f, f.Screens, 3);
+    }
+
+    [Theory]
+    [InlineData(10f, 1f, 1f)]      // foam a few metres off: whole
+    [InlineData(10f, 6f, 1f)]      // half size 0.6 of the depth: still whole
+    [InlineData(10f, 11f, 0.5f)]   // half way to gone
+    [InlineData(10f, 16f, 0f)]     // a quad that would fill the view: gone
+    [InlineData(-1f, 1f, 0f)]      // behind the camera
+    [InlineData(400f, 14f, 1f)]    // a large puff far away
+    public void Particles_that_would_fill_the_view_thin_out(float depth, float half, float opacity) =>
+        Assert.Equal(opacity, ParticleBatcher.ViewOpacity(depth, half), 3);
+}
