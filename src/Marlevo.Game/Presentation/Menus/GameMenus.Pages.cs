@@ -19,11 +19,14 @@ public sealed partial class GameMenus
     {
         var l = look!;
         Gui.DrawTexture(new Rect(0, 0, w, h), Texture2D.White, TitleBackdrop);
-        Gui.Label(new Rect(0, 0.12f * h, w, 80), MenuTexts.T("game_title"), l.BigTitle);
-        Gui.Label(new Rect(0, 0.12f * h + 80, w, 30), MenuTexts.T("game_subtitle"), l.Subtitle);
+        // The whole column (title, buttons, the course field and its message) is 596 units tall: on a low window it
+        // moves up rather than running off the bottom.
+        float top = MathF.Max(8f, MathF.Min(0.12f * h, h - 596f));
+        Gui.Label(new Rect(0, top, w, 80), MenuTexts.T("game_title"), l.BigTitle);
+        Gui.Label(new Rect(0, top + 80, w, 30), MenuTexts.T("game_subtitle"), l.Subtitle);
 
         var g = gm;
-        float x = w / 2 - 200, y = 0.12f * h + 150;
+        float x = w / 2 - 200, y = top + 150;
         string cont = g != null && HasProgress() ? continueText.Get("continue_at", g.Level, g.Coins) : MenuTexts.T("continue");
         if (Gui.Button(new Rect(x, y, 400, 54), cont, l.Button)) ContinueGame();
         if (Gui.Button(new Rect(x, y + 66, 400, 54), MenuTexts.T("new_game"), l.Button))
@@ -97,7 +100,7 @@ public sealed partial class GameMenus
         var l = look!;
         var s = PlayerSettings.Current;
         MenuLook.Dim(w, h);
-        var p = MenuLook.Panel(w, h, 660, 610);
+        var p = MenuLook.Panel(w, h, 660, 596);
         Gui.Label(new Rect(p.x, p.y + 14, p.width, 44), MenuTexts.T("settings"), l.Title);
         float lx = p.x + 36, cx = p.x + 330, cw = p.width - 366;
         float y = p.y + 72;
