@@ -18,6 +18,8 @@ sealed class GpuMesh
     public int VertexCount;
     public int IndexCount;
     public bool Dynamic;
+    /// <summary>Kept on the GPU however long it goes undrawn (uploading it again would allocate mid-flight).</summary>
+    public bool Resident;
 
     public void Unload()
     {
@@ -62,13 +64,27 @@ sealed class GpuMeshCache
         return g.Parts.Length == 0 ? null : g;
     }
 
+    /// <summary>Uploads <paramref name="mesh"/> now and keeps it until <see cref="Clear"/> or until it is forgotten.</summary>
+    public void KeepResident(Mesh mesh)
+    {
+        var g = Get(mesh);
+        if (g != null) g.Resident = true;
+    }
+
+    /// <summary>Releases a mesh's GPU copy, resident or not.</summary>
+    public void Forget(Mesh mesh)
+    {
+        if (cache.Remove(mesh, out var g)) g.Unload();
+    }
+
     /// <summary>Called once per frame: releases meshes that have not been drawn for a while.</summary>
     public void EndFrame()
     {
         frame++;
         if (frame % 120 != 0) return;
         evict.Clear();
-        foreach (var kv in cache) if (frame - kv.Value.LastUsedFrame > EvictAfterFrames) evict.Add(kv.Key);
+        foreach (var kv in cache)
+            if (!kv.Value.Resident && frame - kv.Value.LastUsedFrame > EvictAfterFrames) evict.Add(kv.Key);
         foreach (var m in evict) { cache[m].Unload(); cache.Remove(m); }
     }
 

@@ -48,11 +48,7 @@ sealed class TerrainProgram : MaterialProgram
         foreach (var t in terrains)
         {
             if (!t.IsActiveAndEnabled || t.data == null) continue;
-            if (!chunksOf.TryGetValue(t.data, out var chunks))
-            {
-                if (chunksOf.Count > 8) chunksOf.Clear();
-                chunksOf[t.data] = chunks = new TerrainChunks(t.data);
-            }
+            var chunks = ChunksOf(t.data);
             var origin = t.Transform.Position;
             var tint = t.material?.color ?? EngineColor.White;
             program.Set(color, tint.ToVector4());
@@ -72,6 +68,30 @@ sealed class TerrainProgram : MaterialProgram
                 f.Stats.TerrainChunksDrawn++;
             }
         }
+    }
+
+    /// <summary>The chunks of a terrain, every level of detail built and uploaded the first time it is seen
+    /// (the level's load), so that the flight over it allocates nothing.</summary>
+    TerrainChunks ChunksOf(TerrainData data)
+    {
+        if (chunksOf.TryGetValue(data, out var chunks)) return chunks;
+        if (chunksOf.Count > 8)
+        {
+            foreach (var old in chunksOf.Values) Release(old);
+            chunksOf.Clear();
+        }
+        chunks = new TerrainChunks(data);
+        chunks.BuildAll();
+        foreach (var c in chunks.Chunks)
+            foreach (var m in c.Lods) if (m != null) meshes.KeepResident(m);
+        chunksOf[data] = chunks;
+        return chunks;
+    }
+
+    void Release(TerrainChunks chunks)
+    {
+        foreach (var c in chunks.Chunks)
+            foreach (var m in c.Lods) if (m != null) meshes.Forget(m);
     }
 
     public override void Dispose() => program.Unload();
