@@ -117,6 +117,14 @@ sealed class GpuMeshCache
         g.Dynamic = !mesh.isStatic;
         g.VertexCount = mesh.vertices.Length;
         g.IndexCount = mesh.indices.Length;
+        if (!g.Points && mesh.indices.Length > 0 && (g.Dynamic || mesh.indices.Length / 3 <= TileAboveTriangles)
+            && mesh.vertices.Length <= MaxPartVertices)
+        {
+            // The mesh as it is: its vertices and indices go straight into raylib's buffers, with no copies
+            // made on the way (a mesh first seen in flight then uploads without allocating much).
+            g.Parts = [UploadWhole(mesh, g.Dynamic)];
+            return;
+        }
         var parts = new List<RlMesh>();
         if (g.Points || mesh.indices.Length == 0)
         {
@@ -129,14 +137,6 @@ sealed class GpuMeshCache
         }
         else if (!g.Dynamic && mesh.indices.Length / 3 > TileAboveTriangles)
             g.PartBounds = TileAndUpload(mesh, parts);
-        else if (mesh.vertices.Length <= MaxPartVertices)
-        {
-            var map = new int[mesh.vertices.Length];
-            for (int i = 0; i < map.Length; i++) map[i] = i;
-            var idx = new ushort[mesh.indices.Length - mesh.indices.Length % 3];
-            for (int i = 0; i < idx.Length; i++) idx[i] = (ushort)mesh.indices[i];
-            parts.Add(Upload(mesh, map, idx, g.Dynamic));
-        }
         else SplitAndUpload(mesh, mesh.indices, parts);
         g.Parts = parts.ToArray();
     }
@@ -204,6 +204,19 @@ sealed class GpuMeshCache
             }
         }
         if (idx.Count > 0) parts.Add(Upload(mesh, map.ToArray(), idx.ToArray(), false));
+    }
+
+    static RlMesh UploadWhole(Mesh mesh, bool dynamic)
+    {
+        var p = new RlMesh { VertexCount = mesh.vertices.Length, TriangleCount = mesh.indices.Length / 3 };
+        p.AllocVertices();
+        p.AllocNormals();
+        p.AllocTexCoords();
+        p.AllocColors();
+        p.AllocIndices();
+        Fill(mesh, ref p, null);
+        Raylib.UploadMesh(ref p, dynamic);
+        return p;
     }
 
     static unsafe RlMesh Upload(Mesh mesh, int[] map, ushort[]? indices, bool dynamic)
