@@ -79,6 +79,25 @@ public class TerrainChunksTests
         }
     }
 
+    [Theory]
+    [InlineData(257)]
+    [InlineData(300)]
+    public void With_every_level_built_up_front_drawing_any_level_builds_and_allocates_nothing(int resolution)
+    {
+        var chunks = new TerrainChunks(Hills(resolution));
+        chunks.BuildAll();
+        var built = chunks.Chunks.Select(c => c.Lods.ToArray()).ToList();
+        Assert.All(built, lods => Assert.All(lods, m => Assert.NotNull(m)));
+
+        // A flight over the terrain asks for every chunk at every level, over and over.
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int pass = 0; pass < 3; pass++)
+            for (int i = 0; i < chunks.Chunks.Count; i++)
+                for (int lod = 0; lod < TerrainChunks.LodCount; lod++)
+                    Assert.Same(built[i][lod], chunks.Mesh(chunks.Chunks[i], lod));
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
     [Fact]
     public void Coarser_levels_have_fewer_triangles_and_faces_point_up()
     {

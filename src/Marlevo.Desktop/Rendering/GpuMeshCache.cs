@@ -18,6 +18,8 @@ sealed class GpuMesh
     public int VertexCount;
     public int IndexCount;
     public bool Dynamic;
+    /// <summary>Kept on the GPU however long it goes undrawn (uploading it again would allocate mid-flight).</summary>
+    public bool Resident;
 
     public void Unload()
     {
@@ -62,13 +64,27 @@ sealed class GpuMeshCache
         return g.Parts.Length == 0 ? null : g;
     }
 
+    /// <summary>Uploads <paramref name="mesh"/> now and keeps it until <see cref="Clear"/> or until it is forgotten.</summary>
+    public void KeepResident(Mesh mesh)
+    {
+        var g = Get(mesh);
+        if (g != null) g.Resident = true;
+    }
+
+    /// <summary>Releases a mesh's GPU copy, resident or not.</summary>
+    public void Forget(Mesh mesh)
+    {
+        if (cache.Remove(mesh, out var g)) g.Unload();
+    }
+
     /// <summary>Called once per frame: releases meshes that have not been drawn for a while.</summary>
     public void EndFrame()
     {
         frame++;
         if (frame % 120 != 0) return;
         evict.Clear();
-        foreach (var kv in cache) if (frame - kv.Value.LastUsedFrame > EvictAfterFrames) evict.Add(kv.Key);
+        foreach (var kv in cache)
+            if (!kv.Value.Resident && frame - kv.Value.LastUsedFrame > EvictAfterFrames) evict.Add(kv.Key);
         foreach (var m in evict) { cache[m].Unload(); cache.Remove(m); }
     }
 
@@ -101,6 +117,14 @@ sealed class GpuMeshCache
         g.Dynamic = !mesh.isStatic;
         g.VertexCount = mesh.vertices.Length;
         g.IndexCount = mesh.indices.Length;
+        if (!g.Points && mesh.indices.Length > 0 && (g.Dynamic || mesh.indices.Length / 3 <= TileAboveTriangles)
+            && mesh.vertices.Length <= MaxPartVertices)
+        {
+            // The mesh as it is: its vertices and indices go straight into raylib's buffers, with no copies
+            // made on the way (a mesh first seen in flight then uploads without allocating much).
+            g.Parts = [UploadWhole(mesh, g.Dynamic)];
+            return;
+        }
         var parts = new List<RlMesh>();
         if (g.Points || mesh.indices.Length == 0)
         {
@@ -113,14 +137,6 @@ sealed class GpuMeshCache
         }
         else if (!g.Dynamic && mesh.indices.Length / 3 > TileAboveTriangles)
             g.PartBounds = TileAndUpload(mesh, parts);
-        else if (mesh.vertices.Length <= MaxPartVertices)
-        {
-            var map = new int[mesh.vertices.Length];
-            for (int i = 0; i < map.Length; i++) map[i] = i;
-            var idx = new ushort[mesh.indices.Length - mesh.indices.Length % 3];
-            for (int i = 0; i < idx.Length; i++) idx[i] = (ushort)mesh.indices[i];
-            parts.Add(Upload(mesh, map, idx, g.Dynamic));
-        }
         else SplitAndUpload(mesh, mesh.indices, parts);
         g.Parts = parts.ToArray();
     }
@@ -188,6 +204,19 @@ sealed class GpuMeshCache
             }
         }
         if (idx.Count > 0) parts.Add(Upload(mesh, map.ToArray(), idx.ToArray(), false));
+    }
+
+    static RlMesh UploadWhole(Mesh mesh, bool dynamic)
+    {
+        var p = new RlMesh { VertexCount = mesh.vertices.Length, TriangleCount = mesh.indices.Length / 3 };
+        p.AllocVertices();
+        p.AllocNormals();
+        p.AllocTexCoords();
+        p.AllocColors();
+        p.AllocIndices();
+        Fill(mesh, ref p, null);
+        Raylib.UploadMesh(ref p, dynamic);
+        return p;
     }
 
     static unsafe RlMesh Upload(Mesh mesh, int[] map, ushort[]? indices, bool dynamic)

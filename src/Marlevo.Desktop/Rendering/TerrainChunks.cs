@@ -70,6 +70,14 @@ sealed class TerrainChunks
         return c.Lods[lod] ??= Build(c, Steps[lod]);
     }
 
+    /// <summary>Builds every level of detail of every chunk now, so that flying over the terrain later builds
+    /// (and allocates) nothing.</summary>
+    public void BuildAll()
+    {
+        foreach (var c in Chunks)
+            for (int lod = 0; lod < Steps.Length; lod++) Mesh(c, lod);
+    }
+
     static List<int> Samples(int cells, int step)
     {
         var list = new List<int>();

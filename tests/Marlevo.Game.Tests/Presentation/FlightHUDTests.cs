@@ -18,7 +18,7 @@ public class FlightHUDTests
         s.Fly(speedMps: 25, altitudeM: 123.4f, verticalMps: -1.5f, throttle: 0.756f, aoaDeg: 4.6f, onWater);
         var c = s.Draw();
         var panel = HudScene.Texts(c, GuiControl.Box).First();
-        Assert.Equal(expected, panel.Text);
+        Assert.Equal(expected, HudScene.PanelText(c));
         Assert.Equal(TextAnchor.UpperLeft, panel.Alignment);
         Assert.Equal(18, panel.FontSize, 3);
         Assert.Equal(Color.White, panel.Color);
@@ -32,8 +32,7 @@ public class FlightHUDTests
         var s = new HudScene();
         Loc.Language = "ru";
         s.Fly(10, 5, 0.02f, 0, 0, onWater: true);
-        var panel = HudScene.Texts(s.Draw(), GuiControl.Box).First();
-        Assert.Equal("Скорость: 36 км/ч\nВысота: 5 м\nВертикальная: 0.0 м/с\nТяга: 0%\nУгол атаки: 0°\nНа воде", panel.Text);
+        Assert.Equal("Скорость: 36 км/ч\nВысота: 5 м\nВертикальная: 0.0 м/с\nТяга: 0%\nУгол атаки: 0°\nНа воде", HudScene.PanelText(s.Draw()));
     }
 
     [Theory]
@@ -96,7 +95,7 @@ public class FlightHUDTests
         s.Touch!.Visible = touchVisible;
         s.Plane.Crash();
         // The flight overlay's own labels; the touch controls draw theirs over it.
-        var warnings = HudScene.Texts(s.Draw(), GuiControl.Label).Where(x => x.Depth == s.Flight.GuiDepth).ToList();
+        var warnings = HudScene.LabelsOutsidePanel(s.Draw()).Where(x => x.Depth == s.Flight.GuiDepth).ToList();
         if (expected == null) { Assert.Empty(warnings); return; }
         var w = Assert.Single(warnings);
         Assert.Equal(expected, w.Text);
@@ -115,7 +114,7 @@ public class FlightHUDTests
         s.Manager.Phase = StagePhase.Flying;
         if (crashed) s.Plane.Crash();
         s.Set(nameof(AirplaneController.IsStalling), true);
-        var w = Assert.Single(HudScene.Texts(s.Draw(), GuiControl.Label));
+        var w = Assert.Single(HudScene.LabelsOutsidePanel(s.Draw()));
         Assert.Equal(("STALL", new Color(1, 0.6f, 0, 1)), (w.Text, w.Color));
     }
 
@@ -197,5 +196,70 @@ public class FlightHUDTests
         s.Runtime.Resources.Add("HudFont", font);
         s.Set(nameof(AirplaneController.IsStalling), true);
         Assert.All(s.Draw().Where(c => c.Kind == GuiCommandKind.Text), c => Assert.Same(font, c.Font));
+    }
+}
+
+public class FlightPanelAllocationTests
+{
+    [Theory]
+    [InlineData("en", "speed", 99.5f)]
+    [InlineData("en", "speed", 2.5f)]
+    [InlineData("en", "altitude", -0.4f)]
+    [InlineData("en", "altitude", -0.6f)]
+    [InlineData("en", "altitude", 1234.49f)]
+    [InlineData("en", "vertical", -0.04f)]
+    [InlineData("en", "vertical", -0.05f)]
+    [InlineData("en", "vertical", 0.04f)]
+    [InlineData("en", "vertical", -12.35f)]
+    [InlineData("en", "vertical", 3.25f)]
+    [InlineData("en", "throttle", 75.6f)]
+    [InlineData("en", "aoa", -0.3f)]
+    [InlineData("en", "aoa", -14.7f)]
+    [InlineData("ru", "vertical", -0.02f)]
+    [InlineData("ru", "speed", 36f)]
+    public void Readings_read_as_the_game_texts_do(string language, string key, float value)
+    {
+        _ = new HudScene();
+        Loc.Language = language;
+        var readings = new ReadingTexts();
+        Assert.Equal(Loc.T(key, value), readings.Get(key, value));
+        // Asked again, the same text comes back, also after the language changed and back.
+        Assert.Same(readings.Get(key, value), readings.Get(key, value));
+        Loc.Language = language == "ru" ? "en" : "ru";
+        Assert.Equal(Loc.T(key, value), readings.Get(key, value));
+    }
+
+    /// <summary>The flight overlay's pass, with the plane's readings moving through values the panel has shown
+    /// before, as in a steady flight: no new strings, nothing allocated.</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_gui_pass_of_a_steady_flight_allocates_nothing(bool onWater)
+    {
+        var s = new HudScene(stageController: true);
+        s.Stage();
+        var readings = new[]
+        {
+            (25f, 123.4f, -1.5f, 0.756f, 4.6f),
+            (25.3f, 123.9f, -1.4f, 0.76f, 4.2f),
+            (26f, 124.6f, 0.02f, 0.8f, -0.3f),
+            (24.1f, 122.2f, 2.5f, 0.7f, 5.9f),
+        };
+        // Only the pass is counted: setting the readings goes through reflection.
+        long allocated = 0;
+        void Pass(int i)
+        {
+            var (speed, altitude, vertical, throttle, aoa) = readings[i % readings.Length];
+            s.Fly(speed, altitude, vertical, throttle, aoa, onWater);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            s.Runtime.RunGui();
+            allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        for (int i = 0; i < readings.Length; i++) Pass(i);
+        Assert.Contains("Altitude: 122 m", HudScene.PanelText(s.Runtime.Gui.Commands));
+
+        allocated = 0;
+        for (int i = 0; i < 40; i++) Pass(i);
+        Assert.True(allocated == 0, $"{allocated} bytes allocated over 40 passes");
     }
 }

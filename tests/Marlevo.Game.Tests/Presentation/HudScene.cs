@@ -91,6 +91,19 @@ sealed class HudScene
     public static IEnumerable<GuiCommand> Texts(IEnumerable<GuiCommand> c, GuiControl control) =>
         c.Where(x => x.Kind == GuiCommandKind.Text && x.Control == control);
 
+    /// <summary>The corner panel's readings as the player reads them: its box's text and the lines drawn in it,
+    /// one reading a line.</summary>
+    public static string PanelText(IEnumerable<GuiCommand> c) =>
+        string.Join("\n", c.Where(x => x.Kind == GuiCommandKind.Text && InPanel(x)).Select(x => x.Text));
+
+    /// <summary>True for what the flight overlay draws inside its corner panel of readings.</summary>
+    public static bool InPanel(GuiCommand x) =>
+        x.GuiRect.x == 16 && x.GuiRect.y >= 16 && x.GuiRect.y < 16 + 165 && x.Depth == 10;
+
+    /// <summary>The labels drawn outside the corner panel (the warnings, the other overlays' labels).</summary>
+    public static IEnumerable<GuiCommand> LabelsOutsidePanel(IEnumerable<GuiCommand> c) =>
+        Texts(c, GuiControl.Label).Where(x => !InPanel(x));
+
     /// <summary>The filled backgrounds of the boxes, in drawing order: the panel, then the key guide.</summary>
     public static List<Rect> BoxRects(IEnumerable<GuiCommand> c) =>
         c.Where(x => x.Kind == GuiCommandKind.Rect && x.Control == GuiControl.Box && x.Outline == 0).Select(x => x.Rect).ToList();

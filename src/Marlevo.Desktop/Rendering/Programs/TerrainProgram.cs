@@ -16,6 +16,12 @@ sealed class TerrainProgram : MaterialProgram
     readonly GpuMeshCache meshes;
     readonly TextureCache textures;
     readonly Dictionary<TerrainData, TerrainChunks> chunksOf = new(ReferenceEqualityComparer.Instance);
+    /// <summary>The frame each terrain was last drawn in: a terrain left behind (the level before) gives its
+    /// meshes back after a while.</summary>
+    readonly Dictionary<TerrainData, int> lastDrawn = new(ReferenceEqualityComparer.Instance);
+    readonly List<TerrainData> stale = new();
+    int frame;
+    const int ReleaseAfterFrames = 600;
 
     public TerrainProgram(GpuMeshCache meshes, TextureCache textures)
     {
@@ -45,14 +51,12 @@ sealed class TerrainProgram : MaterialProgram
     /// <summary>Draws the active terrains' chunks that are in view and not wholly under the sea.</summary>
     public void DrawTerrains(FrameContext f, List<Terrain> terrains)
     {
+        if (++frame % 120 == 0) ReleaseStale();
         foreach (var t in terrains)
         {
             if (!t.IsActiveAndEnabled || t.data == null) continue;
-            if (!chunksOf.TryGetValue(t.data, out var chunks))
-            {
-                if (chunksOf.Count > 8) chunksOf.Clear();
-                chunksOf[t.data] = chunks = new TerrainChunks(t.data);
-            }
+            var chunks = ChunksOf(t.data);
+            lastDrawn[t.data] = frame;
             var origin = t.Transform.Position;
             var tint = t.material?.color ?? EngineColor.White;
             program.Set(color, tint.ToVector4());
@@ -72,6 +76,42 @@ sealed class TerrainProgram : MaterialProgram
                 f.Stats.TerrainChunksDrawn++;
             }
         }
+    }
+
+    /// <summary>The chunks of a terrain, every level of detail built and uploaded the first time it is seen
+    /// (the level's load), so that the flight over it allocates nothing.</summary>
+    TerrainChunks ChunksOf(TerrainData data)
+    {
+        if (chunksOf.TryGetValue(data, out var chunks)) return chunks;
+        if (chunksOf.Count > 8)
+        {
+            foreach (var old in chunksOf.Values) Release(old);
+            chunksOf.Clear();
+            lastDrawn.Clear();
+        }
+        chunks = new TerrainChunks(data);
+        chunks.BuildAll();
+        foreach (var c in chunks.Chunks)
+            foreach (var m in c.Lods) if (m != null) meshes.KeepResident(m);
+        chunksOf[data] = chunks;
+        return chunks;
+    }
+
+    void ReleaseStale()
+    {
+        stale.Clear();
+        foreach (var kv in lastDrawn) if (frame - kv.Value > ReleaseAfterFrames) stale.Add(kv.Key);
+        foreach (var data in stale)
+        {
+            lastDrawn.Remove(data);
+            if (chunksOf.Remove(data, out var chunks)) Release(chunks);
+        }
+    }
+
+    void Release(TerrainChunks chunks)
+    {
+        foreach (var c in chunks.Chunks)
+            foreach (var m in c.Lods) if (m != null) meshes.Forget(m);
     }
 
     public override void Dispose() => program.Unload();

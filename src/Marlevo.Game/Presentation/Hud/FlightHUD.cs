@@ -33,6 +33,9 @@ public sealed class FlightHUD : Behaviour
 
     CockpitPanel? cockpitPanel;
     readonly KeyGuide keyGuide = new();
+    readonly ReadingTexts readings = new();
+    /// <summary>The panel's text without its background: one line of the panel.</summary>
+    GuiStyle? panelLineStyle;
 
     /// <summary>Drawn underneath the game's other overlays.</summary>
     public FlightHUD() => GuiDepth = 10;
@@ -56,7 +59,7 @@ public sealed class FlightHUD : Behaviour
         var gm = GameManager.Instance;
         if (gm != null && (gm.FadeAlpha > 0.01f || gm.Phase is StagePhase.Transition or StagePhase.Final or StagePhase.Goodbye))
             return;
-        if (panelStyle == null || warningStyle == null) BuildStyles();
+        if (panelStyle == null || warningStyle == null || panelLineStyle == null) BuildStyles();
 
         var rt = Runtime.Current;
         int w = rt.ScreenWidth, h = rt.ScreenHeight;
@@ -75,13 +78,16 @@ public sealed class FlightHUD : Behaviour
         }
         else
         {
-            string panel = Loc.T("speed", plane!.Speed * 3.6f) + "\n"
-                + Loc.T("altitude", plane.Altitude) + "\n"
-                + Loc.T("vertical", plane.VerticalSpeed) + "\n"
-                + Loc.T("throttle", plane.Throttle * 100f) + "\n"
-                + Loc.T("aoa", plane.AngleOfAttack);
-            if (plane.IsOnWater) panel += "\n" + Loc.T("on_water");
-            Gui.Box(new Rect(16, 16, 280, 165), panel, panelStyle!);
+            // One line per reading, each a text kept from earlier frames, so that the panel makes no new strings.
+            var box = new Rect(16, 16, 280, 165);
+            Gui.Box(box, readings.Get("speed", plane!.Speed * 3.6f), panelStyle!);
+            float step = LineStep(panelLineStyle!);
+            var line = new Rect(box.x, box.y + step, box.width, box.height - step);
+            PanelLine(ref line, step, readings.Get("altitude", plane.Altitude));
+            PanelLine(ref line, step, readings.Get("vertical", plane.VerticalSpeed));
+            PanelLine(ref line, step, readings.Get("throttle", plane.Throttle * 100f));
+            PanelLine(ref line, step, readings.Get("aoa", plane.AngleOfAttack));
+            if (plane.IsOnWater) PanelLine(ref line, step, Loc.T("on_water"));
         }
 
         // The flight keys do nothing while a stage screen is up, and on a small window the guide would run under
@@ -146,5 +152,17 @@ public sealed class FlightHUD : Behaviour
         panelStyle = new GuiStyle(Gui.skin.box) { font = font, fontSize = 18, alignment = TextAnchor.UpperLeft };
         panelStyle.normal.textColor = Color.White;
         warningStyle = new GuiStyle(Gui.skin.label) { font = font, fontSize = 36, bold = true, alignment = TextAnchor.MiddleCenter };
+        panelLineStyle = new GuiStyle(panelStyle);
+        panelLineStyle.normal.background = GuiBackground.None;
+        panelLineStyle.disabled.background = GuiBackground.None;
+    }
+
+    /// <summary>How far apart the lines of a text in <paramref name="style"/> are, as the host lays them out.</summary>
+    static float LineStep(GuiStyle style) => Gui.CalcSize(style, "0\n0").Y - Gui.CalcSize(style, "0").Y;
+
+    void PanelLine(ref Rect line, float step, string text)
+    {
+        Gui.Label(line, text, panelLineStyle!);
+        line = new Rect(line.x, line.y + step, line.width, MathF.Max(0f, line.height - step));
     }
 }
