@@ -142,6 +142,51 @@ public sealed class ParticleCompositeTests
         finally { Raylib.CloseWindow(); }
     }
 
+    [DisplayFact]
+    public void Spreading_a_cloud_over_slices_gives_the_picture_of_one_buffer()
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.InitWindow(W, H, "particle test");
+        try
+        {
+            using var renderer = new SceneRenderer();
+            var (rt, puff) = Scene(110f, 100f);
+            // A row of half-transparent puffs straight ahead, each of the same size on screen and a different
+            // colour, drawn far to near: the nearest must end on top whatever slice it lands in.
+            const int n = 8;
+            puff.Emit(n - 1);
+            Span<Particle> p = stackalloc Particle[n];
+            Assert.Equal(n, puff.GetParticles(p));
+            for (int i = 0; i < n; i++)
+            {
+                float d = 120f - 10f * i;
+                p[i].position = new Vector3(4f * (i - n / 2), Up, d);
+                p[i].velocity = Vector3.Zero;
+                p[i].size = p[i].startSize = d * 0.9f;
+                p[i].rotation = 0f;
+                p[i].color = p[i].startColor = new EngineColor(i % 2, i % 3 == 0 ? 1f : 0f, i % 4 < 2 ? 1f : 0f, 0.55f);
+            }
+            puff.OverwriteParticles(p);
+            rt.Frame(1f / 60);
+            renderer.Particles.ForcedDivisor = 4;
+            renderer.Particles.Slices = 1;
+            var one = Draw(renderer, rt);
+            Assert.Equal(1, renderer.Particles.SlicesDrawn);
+            renderer.Particles.Slices = ParticleLayer.MaxSlices;
+            var many = Draw(renderer, rt);
+            Assert.True(renderer.Particles.SlicesDrawn > n / 2, $"the cloud took {renderer.Particles.SlicesDrawn} slices");
+            int worst = 0, lit = 0;
+            for (int i = 0; i < one.Length; i++)
+            {
+                worst = Math.Max(worst, Math.Max(Math.Abs(one[i].R - many[i].R), Math.Max(Math.Abs(one[i].G - many[i].G), Math.Abs(one[i].B - many[i].B))));
+                if (one[i].R + one[i].G + one[i].B > 60) lit++;
+            }
+            Assert.True(lit > one.Length / 4, $"only {lit} pixels show the cloud");
+            Assert.True(worst <= 6, $"a pixel differs by {worst} levels between one buffer and slices");
+        }
+        finally { Raylib.CloseWindow(); }
+    }
+
     static void DrawOnly(SceneRenderer renderer, Runtime rt)
     {
         Raylib.BeginDrawing();

@@ -19,6 +19,24 @@ sealed class ParticleBatcher : IDisposable
     // Each corner carries its quad's half size (m) in the normal's x, for the soft fade against the scene.
     readonly Vector3[] nrm = new Vector3[MaxQuads * 4];
     int quads;
+    float pixelsPerRadian, near, screenPixels;
+
+    /// <summary>The summed screen area (pixels) of the quads added since <see cref="BeginFill"/> or the last
+    /// time the fill passed <see cref="FillLimit"/> and was reset.</summary>
+    public float Fill { get; set; }
+    /// <summary>Once <see cref="Fill"/> reaches this, the batch is handed to the flush callback before the next
+    /// quad, so that the caller can aim the rest at another target.</summary>
+    public float FillLimit { get; set; } = float.MaxValue;
+
+    /// <summary>Starts counting the quads' fill for a view (its pixels per radian, near clip and window area).</summary>
+    public void BeginFill(float pixelsPerRadian, float near, float screenPixels, float limit)
+    {
+        this.pixelsPerRadian = pixelsPerRadian;
+        this.near = Math.Max(near, 1e-3f);
+        this.screenPixels = screenPixels;
+        Fill = 0f;
+        FillLimit = limit;
+    }
 
     public ParticleBatcher()
     {
@@ -51,19 +69,22 @@ sealed class ParticleBatcher : IDisposable
         float scale = local ? MathF.Max(MathF.Abs(e.Transform.LossyScale.X), 1e-4f) : 1f;
         for (int i = 0; i < live.Length; i++)
         {
-            if (quads >= MaxQuads && !flush()) return;
+            if ((quads >= MaxQuads || Fill >= FillLimit) && !flush()) return;
             ref readonly var p = ref live[i];
             var c = local ? Vector3.Transform(p.position, m) : p.position;
             float h = p.size * 0.5f * scale;
             if (h <= 0) continue;
-            float near = ViewOpacity(Vector3.Dot(c - camPos, forward), h);
-            if (near <= 0f) continue;
+            float z = Vector3.Dot(c - camPos, forward);
+            float fade = ViewOpacity(z, h);
+            if (fade <= 0f) continue;
+            float side = 2f * h * pixelsPerRadian / MathF.Max(z, near);
+            Fill += MathF.Min(side * side, screenPixels);
             float rad = p.rotation * (MathF.PI / 180f);
             float cs = MathF.Cos(rad), sn = MathF.Sin(rad);
             var r = (right * cs + up * sn) * h;
             var u = (up * cs - right * sn) * h;
             var pc = p.color * tint;
-            pc.a *= near;
+            pc.a *= fade;
             var c32 = (Color32)new Engine.Color(Math.Clamp(pc.r, 0, 1), Math.Clamp(pc.g, 0, 1), Math.Clamp(pc.b, 0, 1), Math.Clamp(pc.a, 0, 1));
             int v = quads * 4;
             pos[v] = c - r - u; uv[v] = new(0, 0); col[v] = c32;

@@ -11,7 +11,11 @@ namespace Marlevo.Desktop.Rendering;
 /// program hides what lies behind it and fades what comes close to it (soft particles: no hard line where smoke
 /// meets the plane or foam the water), so particles behind the ground, the plane or a ship stay hidden; the buffer keeps colour premultiplied by coverage and is
 /// blended over the scene with a cap on its opacity, so that a plane inside thick smoke still shows through.
-/// Only the rectangle of the screen that holds particles is cleared, copied and laid over.</summary>
+/// Only the rectangle of the screen that holds particles is cleared, copied and laid over.
+/// The software rasteriser gives each 64-pixel tile of a target to one thread, so a small buffer under a thick
+/// cloud would be filled by one or two threads: the particles are therefore spread, in drawing order, over
+/// several slices of the buffer that lie in tiles of their own, and the slices are merged front over back
+/// (premultiplied blending is associative) before the layer goes over the scene.</summary>
 sealed partial class ParticleLayer : IDisposable
 {
     const int GlOne = 1, GlZero = 0, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
@@ -29,13 +33,20 @@ sealed partial class ParticleLayer : IDisposable
     public const float StepDownShare = 0.6f;
     /// <summary>The most of the scene that particles may hide at one pixel.</summary>
     public const float MaxOpacity = 0.88f;
+    /// <summary>The most slices a frame's particles are spread over, laid in rows of <see cref="SliceColumns"/>.</summary>
+    public const int MaxSlices = 8;
+    public const int SliceColumns = 4;
+    /// <summary>The software rasteriser's tile: slices start on its multiples so that no tile holds two.</summary>
+    public const int Tile = 64;
 
     // Colour is drawn into one buffer; the scene's depth is copied into a second of the same size, which the
     // particle program reads (a buffer cannot be read while it is drawn into).
-    uint colourFbo, depthFbo;
-    Texture2D colour, depth;
-    readonly GpuProgram composite;
-    readonly int opacityLoc, uvRectLoc;
+    // The slices are drawn into the colour buffer and merged into the merge buffer, which is laid over the scene.
+    uint colourFbo, depthFbo, mergeFbo;
+    Texture2D colour, depth, merged;
+    readonly GpuProgram composite, merge;
+    readonly int opacityLoc, uvRectLoc, mergeSlicesLoc, mergeSlotLoc;
+    int bufW, bufH, slot, slice, slicesInUse;
     RlMesh quad;
     int screenW, screenH;
     (int x, int y, int w, int h) screenRect, bufferRect;
@@ -45,6 +56,9 @@ sealed partial class ParticleLayer : IDisposable
         composite = new GpuProgram(CompositeVertex, CompositeFragment);
         opacityLoc = composite.Loc("u_maxOpacity");
         uvRectLoc = composite.Loc("u_uvRect");
+        merge = new GpuProgram(CompositeVertex, MergeFragment);
+        mergeSlicesLoc = merge.Loc("u_slices");
+        mergeSlotLoc = merge.Loc("u_slot");
         quad = Raylib.GenMeshPlane(2, 2, 1, 1);
     }
 
@@ -53,8 +67,21 @@ sealed partial class ParticleLayer : IDisposable
 
     /// <summary>The divisor of the buffer in use (one of <see cref="Divisors"/>).</summary>
     public int Divisor { get; private set; } = 1;
-    public int BufferWidth => colour.Width;
-    public int BufferHeight => colour.Height;
+    public int BufferWidth => bufW;
+    public int BufferHeight => bufH;
+    /// <summary>How many slices the particles are spread over (1 to <see cref="MaxSlices"/>).</summary>
+    public int Slices { get; set; } = RenderSkip.ParticleSlices;
+    /// <summary>The slice being drawn into, and where it starts in the colour buffer (pixels).</summary>
+    public int Slice => slice;
+    /// <summary>How many slices the last frame's particles took.</summary>
+    public int SlicesDrawn => slice + 1;
+    public Vector2 SliceOrigin => SlotOrigin(slice, slot);
+
+    /// <summary>The side of a slice's square slot: the larger side of the buffer, rounded up to whole tiles.</summary>
+    public static int SlotSize(int bufferW, int bufferH) => (Math.Max(bufferW, bufferH) + Tile - 1) / Tile * Tile;
+
+    /// <summary>Where slice <paramref name="k"/> starts: slots laid in rows of <see cref="SliceColumns"/>.</summary>
+    public static Vector2 SlotOrigin(int k, int slotSize) => new(k % SliceColumns * slotSize, k / SliceColumns * slotSize);
     /// <summary>The scene's depth at the buffer's size, for the particle program to fade against.</summary>
     public Texture2D Depth => depth;
 
@@ -98,7 +125,7 @@ sealed partial class ParticleLayer : IDisposable
     {
         Rlgl.DrawRenderBatchActive();
         var (bw, bh) = BufferSize(width, height, Divisor);
-        if (colourFbo == 0 || colour.Width != bw || colour.Height != bh) Allocate(bw, bh);
+        if (colourFbo == 0 || bufW != bw || bufH != bh) Allocate(bw, bh);
         screenW = width;
         screenH = height;
         (bufferRect, screenRect) = Cover(rect, Divisor, bw, bh);
@@ -111,32 +138,67 @@ sealed partial class ParticleLayer : IDisposable
         BlitFramebuffer(s.x, s.y, s.x + s.w, s.y + s.h, b.x, b.y, b.x + b.w, b.y + b.h, GlDepthBufferBit);
 
         Rlgl.EnableFramebuffer(colourFbo);
-        Rlgl.Viewport(0, 0, bw, bh);
         Rlgl.EnableScissorTest();
-        Rlgl.Scissor(b.x, b.y, b.w, b.h);
         Rlgl.ClearColor(0, 0, 0, 0);
-        Rlgl.ClearScreenBuffers();
+        slicesInUse = Math.Clamp(Slices, 1, MaxSlices);
+        for (int k = slicesInUse - 1; k >= 0; k--)
+        {
+            var o = SlotOrigin(k, slot);
+            Rlgl.Scissor((int)o.X + b.x, (int)o.Y + b.y, b.w, b.h);
+            Rlgl.ClearScreenBuffers();
+        }
+        slice = 0;
+        AimAtSlice();
         // The particle program tests and fades against the copied depth itself.
         Rlgl.DisableDepthTest();
     }
 
-    unsafe void Allocate(int w, int h)
+    /// <summary>Aims drawing at the next slice, if there is one left (the batch must have been drawn first);
+    /// false on the last.</summary>
+    public bool NextSlice()
     {
-        Release();
-        colour = new Texture2D
+        if (slice + 1 >= slicesInUse) return false;
+        slice++;
+        AimAtSlice();
+        return true;
+    }
+
+    void AimAtSlice()
+    {
+        var o = SliceOrigin;
+        Rlgl.Viewport((int)o.X, (int)o.Y, bufW, bufH);
+        Rlgl.Scissor((int)o.X + bufferRect.x, (int)o.Y + bufferRect.y, bufferRect.w, bufferRect.h);
+    }
+
+    static unsafe Texture2D ColourTexture(int w, int h)
+    {
+        var t = new Texture2D
         {
             Id = Rlgl.LoadTexture(null, w, h, PixelFormat.UncompressedR8G8B8A8, 1),
             Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8,
         };
-        Raylib.SetTextureFilter(colour, TextureFilter.Bilinear);
-        Raylib.SetTextureWrap(colour, TextureWrap.Clamp);
+        Raylib.SetTextureFilter(t, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(t, TextureWrap.Clamp);
+        return t;
+    }
+
+    void Allocate(int w, int h)
+    {
+        Release();
+        bufW = w;
+        bufH = h;
+        slot = SlotSize(w, h);
+        colour = ColourTexture(SliceColumns * slot, (MaxSlices + SliceColumns - 1) / SliceColumns * slot);
         colourFbo = Rlgl.LoadFramebuffer();
         Rlgl.FramebufferAttach(colourFbo, colour.Id, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        merged = ColourTexture(w, h);
+        mergeFbo = Rlgl.LoadFramebuffer();
+        Rlgl.FramebufferAttach(mergeFbo, merged.Id, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
         depth = new Texture2D { Id = Rlgl.LoadTextureDepth(w, h, false), Width = w, Height = h, Mipmaps = 1 };
         DepthFormat.MakeDepth24(depth.Id, w, h);
         depthFbo = Rlgl.LoadFramebuffer();
         Rlgl.FramebufferAttach(depthFbo, depth.Id, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
-        if (!Rlgl.FramebufferComplete(colourFbo) || !Rlgl.FramebufferComplete(depthFbo))
+        if (!Rlgl.FramebufferComplete(colourFbo) || !Rlgl.FramebufferComplete(depthFbo) || !Rlgl.FramebufferComplete(mergeFbo))
             throw new InvalidOperationException("The particle buffer could not be made.");
         Rlgl.DisableFramebuffer();
     }
@@ -146,9 +208,12 @@ sealed partial class ParticleLayer : IDisposable
         // Unloading a frame buffer also deletes the depth texture attached to it (raylib's rule).
         if (colourFbo != 0) Rlgl.UnloadFramebuffer(colourFbo);
         if (depthFbo != 0) Rlgl.UnloadFramebuffer(depthFbo);
+        if (mergeFbo != 0) Rlgl.UnloadFramebuffer(mergeFbo);
         if (colour.Id != 0) Rlgl.UnloadTexture(colour.Id);
-        colourFbo = depthFbo = 0;
-        colour = depth = default;
+        if (merged.Id != 0) Rlgl.UnloadTexture(merged.Id);
+        colourFbo = depthFbo = mergeFbo = 0;
+        colour = depth = merged = default;
+        bufW = bufH = slot = 0;
     }
 
     /// <summary>Blending into the buffer: colour premultiplied by coverage, coverage kept in alpha (additive
@@ -164,22 +229,41 @@ sealed partial class ParticleLayer : IDisposable
     public void End()
     {
         Rlgl.DrawRenderBatchActive();
+        var b = bufferRect;
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableBackfaceCulling();
+        if (b.w > 0 && b.h > 0)
+        {
+            // The slices merged into one buffer, the last drawn (nearest) over the ones before.
+            Rlgl.EnableFramebuffer(mergeFbo);
+            Rlgl.Viewport(0, 0, bufW, bufH);
+            Rlgl.Scissor(b.x, b.y, b.w, b.h);
+            Rlgl.DisableColorBlend();
+            merge.Set(mergeSlicesLoc, (float)slicesInUse);
+            merge.Set(mergeSlotLoc, (float)slot);
+            merge.SetTexture(0, colour);
+            Raylib.DrawMesh(quad, merge.Material, Matrix4x4.Identity);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
+        }
         Rlgl.DisableScissorTest();
         Rlgl.DisableFramebuffer();
         Rlgl.Viewport(0, 0, screenW, screenH);
-        var b = bufferRect;
-        if (b.w <= 0 || b.h <= 0) return;
+        if (b.w <= 0 || b.h <= 0)
+        {
+            Rlgl.EnableDepthTest();
+            Rlgl.EnableBackfaceCulling();
+            return;
+        }
         Rlgl.EnableScissorTest();
         Rlgl.Scissor(screenRect.x, screenRect.y, screenRect.w, screenRect.h);
-        Rlgl.DisableDepthTest();
-        Rlgl.DisableBackfaceCulling();
         Rlgl.SetBlendFactors(GlOne, GlOneMinusSrcAlpha, GlFuncAdd);
         Rlgl.SetBlendMode(Raylib_cs.BlendMode.Custom);
         composite.Set(opacityLoc, MaxOpacity);
         // The quad spans the whole screen; its texture coordinates are squeezed so that buffer pixels meet
         // screen pixels even where the window's size is not a whole multiple of the divisor.
         composite.Set(uvRectLoc, new Vector2(screenW / (float)(BufferWidth * Divisor), screenH / (float)(BufferHeight * Divisor)));
-        composite.SetTexture(0, colour);
+        composite.SetTexture(0, merged);
         Raylib.DrawMesh(quad, composite.Material, Matrix4x4.Identity);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableScissorTest();
@@ -198,6 +282,7 @@ sealed partial class ParticleLayer : IDisposable
         Release();
         Raylib.UnloadMesh(quad);
         composite.Unload();
+        merge.Unload();
     }
 
     // The plane mesh lies in x and z from −1 to 1, texture coordinates 0 to 1 along them.
@@ -212,6 +297,28 @@ sealed partial class ParticleLayer : IDisposable
             vec2 p = vertexPosition.xz;
             vUv = (p * 0.5 + 0.5) * u_uvRect;
             gl_Position = vec4(p, 0.0, 1.0);
+        }
+        """;
+
+    // Slice k lies at (k mod 4, k div 4) slots; premultiplied "over": near + (1 - near's coverage) x far.
+    const string MergeFragment = """
+        #version 330
+        uniform sampler2D texture0;
+        uniform float u_slices;
+        uniform float u_slot;
+        out vec4 finalColor;
+        void main()
+        {
+            ivec2 p = ivec2(gl_FragCoord.xy);
+            int s = int(u_slot);
+            vec4 c = texelFetch(texture0, p, 0);
+            int n = int(u_slices + 0.5);
+            for (int k = 1; k < n; k++)
+            {
+                vec4 near = texelFetch(texture0, p + ivec2(k % 4, k / 4) * s, 0);
+                c = near + (1.0 - near.a) * c;
+            }
+            finalColor = c;
         }
         """;
 

@@ -284,7 +284,8 @@ public sealed class SceneRenderer : IDisposable
 
 /// <summary>For measuring what each part of the scene costs: MARLEVO_RENDER_SKIP lists parts to leave out
 /// (any of "sky", "farsea", "terrain", "ocean", "particles", separated by commas); MARLEVO_PARTICLE_DIVISOR
-/// (1, 2, 4 or 8) holds the particle buffer at one size.</summary>
+/// (1, 2, 4 or 8) holds the particle buffer at one size; MARLEVO_PARTICLE_SLICES (1 to 8) sets how many slices
+/// the particles are spread over.</summary>
 static class RenderSkip
 {
     static readonly string Parts = Environment.GetEnvironmentVariable("MARLEVO_RENDER_SKIP") ?? "";
@@ -295,4 +296,6 @@ static class RenderSkip
         Particles = Parts.Contains("particles", StringComparison.Ordinal);
     public static readonly int ParticleDivisor =
         int.TryParse(Environment.GetEnvironmentVariable("MARLEVO_PARTICLE_DIVISOR"), out int d) && ParticleLayer.Divisors.Contains(d) ? d : 0;
+    public static readonly int ParticleSlices =
+        int.TryParse(Environment.GetEnvironmentVariable("MARLEVO_PARTICLE_SLICES"), out int n) && n >= 1 && n <= ParticleLayer.MaxSlices ? n : ParticleLayer.MaxSlices;
 }

@@ -31,6 +31,7 @@ static class SpriteGlsl
         uniform sampler2D texture0;
         uniform sampler2D texture1;  // the scene's depth at the particle buffer's size
         uniform vec4 u_soft;         // particles into the buffer: its width and height, near and far clip; off when x is 0
+        uniform vec2 u_softOrigin;   // where the slice being drawn starts in the buffer (pixels)
         uniform vec4 u_color;
         uniform float u_points;      // 1 when drawing points: a round soft dot
         uniform float u_spriteFog;   // 0 for the far backdrop (night sky), 1 in the scene
@@ -49,7 +50,7 @@ static class SpriteGlsl
             {
                 // Hidden behind the scene, and faded as it comes within a fraction of its own size of it.
                 float n = u_soft.z, f = u_soft.w;
-                float scene = texture(texture1, gl_FragCoord.xy / u_soft.xy).r * 2.0 - 1.0;
+                float scene = texelFetch(texture1, ivec2(gl_FragCoord.xy - u_softOrigin), 0).r * 2.0 - 1.0;
                 float here = gl_FragCoord.z * 2.0 - 1.0;
                 float gap = 2.0 * n * f / (f + n - scene * (f - n)) - 2.0 * n * f / (f + n - here * (f - n));
                 c.a *= clamp(gap / max(0.3 * vHalf, 0.1), 0.0, 1.0);

@@ -15,7 +15,8 @@ sealed class SpriteProgram : MaterialProgram
 {
     readonly GpuProgram program;
     readonly SceneUniforms scene;
-    readonly int color, points, pointSize, additive, spriteFog, atFar, soft;
+    readonly int color, points, pointSize, additive, spriteFog, atFar, soft, softOrigin;
+    const int GlTextureMinFilter = 0x2801, GlLinearMipmapNearest = 0x2701;
     readonly TextureCache textures;
     readonly ParticleBatcher particles = new();
     readonly EngineTexture softDot = BuildSoftDot();
@@ -45,6 +46,7 @@ sealed class SpriteProgram : MaterialProgram
         color = program.Loc("u_color"); points = program.Loc("u_points"); pointSize = program.Loc("u_pointSize");
         additive = program.Loc("u_additive"); spriteFog = program.Loc("u_spriteFog"); atFar = program.Loc("u_atFar");
         soft = program.Loc("u_soft");
+        softOrigin = program.Loc("u_softOrigin");
         flushParticles = FlushParticles;
     }
 
@@ -111,7 +113,12 @@ sealed class SpriteProgram : MaterialProgram
             ParticleDivisor = layer.Divisor;
             program.Set(soft, new Vector4(layer.BufferWidth, layer.BufferHeight, f.Near, f.Far));
             program.SetTexture(1, layer.Depth);
+            program.Set(softOrigin, layer.SliceOrigin);
+            // Spread the fill evenly over the slices.
+            float pixels = (float)width * height;
+            particles.BeginFill(f.PixelsPerRadian, f.Near, pixels, layer.Slices > 1 ? footprint.Screens * pixels / layer.Slices : float.MaxValue);
         }
+        else particles.BeginFill(f.PixelsPerRadian, f.Near, (float)width * height, float.MaxValue);
         batchIntoLayer = buffered;
         Rlgl.DisableBackfaceCulling();
         program.Set(points, 0f);
@@ -137,6 +144,7 @@ sealed class SpriteProgram : MaterialProgram
         if (buffered)
         {
             program.Set(soft, Vector4.Zero);
+            program.Set(softOrigin, Vector2.Zero);
             program.SetTexture(1, default);
             layer.End();
             f.Stats.DrawCalls++;
@@ -147,15 +155,29 @@ sealed class SpriteProgram : MaterialProgram
 
     bool FlushParticles()
     {
-        if (particles.Count == 0) return true;
+        Draw();
+        if (batchIntoLayer && particles.Fill >= particles.FillLimit)
+        {
+            particles.Fill = 0f;
+            if (layer.NextSlice()) program.Set(softOrigin, layer.SliceOrigin);
+            else particles.FillLimit = float.MaxValue;
+        }
+        return true;
+    }
+
+    void Draw()
+    {
+        if (particles.Count == 0) return;
         bool add = batchBlend == EngineBlend.Additive;
         if (batchIntoLayer) ParticleLayer.SetBlend(add);
         else Rlgl.SetBlendMode(add ? Raylib_cs.BlendMode.Additive : Raylib_cs.BlendMode.Alpha);
         program.Set(additive, add ? 1f : 0f);
         program.Set(color, Vector4.One);
-        batchFrame!.Stats.Particles += particles.Flush(program, textures.Get(batchTexture ?? softDot));
+        var tex = textures.Get(batchTexture ?? softDot);
+        // One mipmap level per sample: soft puffs look the same, and software GL reads half the texels.
+        if (tex.Mipmaps > 1) Rlgl.TextureParameters(tex.Id, GlTextureMinFilter, GlLinearMipmapNearest);
+        batchFrame!.Stats.Particles += particles.Flush(program, tex);
         batchFrame.Stats.DrawCalls++;
-        return true;
     }
 
     /// <summary>White with a soft round falloff in alpha, for particles whose material has no texture.</summary>
