@@ -56,6 +56,9 @@ sealed class OceanProgram : MaterialProgram
     public override IReadOnlyList<string> Shaders { get; } = [ShaderNames.Ocean];
     public override bool IsBackground => true;
 
+    /// <summary>Off: the sea is drawn with the full programs everywhere (to compare the variants' pictures).</summary>
+    public bool FarVariants { get; set; } = true;
+
     public override void BeginFrame(FrameContext f)
     {
         wavedU.Scene.Bind(f);
@@ -70,7 +73,8 @@ sealed class OceanProgram : MaterialProgram
         Bind(wavedFar, wavedFarU, f, r, r.material);
         // Tiles wholly beyond the waves' reach are flat still water, which the far sea draws; tiles wholly
         // beyond the ripples' range (with room for the waves' sideways sway) are drawn without them.
-        GpuDraw.Mesh(f, g, waved, world, WavesGoneRadius(f) * 1.1f, wavedFar, OceanGlsl.RippleRange + Sway());
+        GpuDraw.Mesh(f, g, waved, world, WavesGoneRadius(f) * 1.1f, wavedFar,
+            FarVariants ? OceanGlsl.RippleRange + Sway() : float.PositiveInfinity);
     }
 
     /// <summary>A flat disc of sea reaching to the far plane around the camera, so the sea meets the sky
@@ -84,7 +88,7 @@ sealed class OceanProgram : MaterialProgram
         // cheaper variant without them draws exactly the same.
         for (int i = 0; i < 4; i++) waves[i] = MaterialValues.Vector(f.Sea, f.SeaMaterial, WaveIds[i]);
         float gone = WavesGoneRadius(f);
-        bool far = gone >= OceanGlsl.RippleRange;
+        bool far = FarVariants && gone >= OceanGlsl.RippleRange;
         var p = far ? flatFar : flat;
         Bind(p, far ? flatFarU : flatU, f, f.Sea, f.SeaMaterial);
         p.Set(far ? sinkFar : sink, new Vector2(Sway() + 0.5f, gone));
