@@ -84,6 +84,14 @@ public sealed class SceneRenderer : IDisposable
     /// window, whose depth cannot be copied into a smaller buffer: there they are drawn straight into it.</summary>
     public bool ParticleBuffer { get; set; } = true;
 
+    /// <summary>Far off, the sea and the ground are drawn with cheaper variants of their programs that leave out
+    /// what is nothing there. Off: the full programs everywhere, to check that the pictures agree.</summary>
+    internal bool FarVariants
+    {
+        get => terrain.FarVariant;
+        set { terrain.FarVariant = value; ocean.FarVariants = value; }
+    }
+
     /// <summary>Fallback view when the scene has no main camera: a little above the sea, looking along +z.</summary>
     public Vector3 FallbackCameraPosition { get; set; } = new(0, 14, 0);
     public Quaternion FallbackCameraRotation { get; set; } = MathX.Euler(3, 0, 0);

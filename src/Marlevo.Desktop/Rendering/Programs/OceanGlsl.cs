@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace Marlevo.Desktop.Rendering.Programs;
 
 /// <summary>GLSL of <see cref="OceanProgram"/>.</summary>
@@ -90,7 +92,8 @@ static class OceanGlsl
             vec3 n = normalize(vNormal);
             float dist = length(u_camPos - vWorld);
             // Small ripples the grid is too coarse to carry: a few short sines, fading with distance.
-            float rip = clamp(1.0 - dist / 160.0, 0.0, 1.0);
+        #ifdef RIPPLES
+            float rip = clamp(1.0 - dist / RIPPLE_RANGE, 0.0, 1.0);
             if (rip > 0.0)
             {
                 vec2 p = vWorld.xz;
@@ -101,6 +104,7 @@ static class OceanGlsl
                 vec2 g = vec2(0.83, 0.55) * cos(a1) + vec2(-0.42, 0.91) * cos(a2) * 0.8 + vec2(0.97, -0.26) * cos(a3) * 0.6;
                 n = normalize(n + vec3(g.x, 0.0, g.y) * 0.045 * rip * rip);
             }
+        #endif
 
             vec3 v = normalize(u_camPos - vWorld);
             vec3 l = -u_sunDir;
@@ -109,8 +113,10 @@ static class OceanGlsl
             water = mix(water, u_deep, smoothstep(9.0, 45.0, depth));
             float ndl = max(dot(n, l), 0.0);
             vec3 lit = water * (0.6 * ambient(vec3(0.0, 1.0, 0.0)) + 0.5 * u_sunColor * (0.4 + 0.6 * ndl));
+        #ifdef WAVES
             // Light passing through the wave tops.
             lit += u_shallow * u_sunColor * clamp(vCrest * 1.5, 0.0, 1.0) * 0.25;
+        #endif
 
             vec3 r = reflect(-v, n);
             r.y = abs(r.y);
@@ -138,5 +144,13 @@ static class OceanGlsl
         }
         """;
 
-    public const string Fragment = "#version 330\n" + FragmentBody;
+    /// <summary>Beyond this distance, m, the ripples are gone.</summary>
+    public const float RippleRange = 160f;
+
+    /// <summary>The sea's fragment stage, with or without what is nothing far out: the ripples (faded out beyond
+    /// <see cref="RippleRange"/>) and the light through the wave tops (nothing on the flat far sea). Software GL
+    /// pays for every instruction a shader holds, taken or not, so the variants drawn far off leave them out.</summary>
+    public static string Fragment(bool ripples, bool waves) =>
+        "#version 330\n#define RIPPLE_RANGE " + RippleRange.ToString("F1", CultureInfo.InvariantCulture) + "\n" +
+        (ripples ? "#define RIPPLES\n" : "") + (waves ? "#define WAVES\n" : "") + FragmentBody;
 }

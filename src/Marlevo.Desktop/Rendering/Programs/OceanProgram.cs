@@ -15,9 +15,9 @@ sealed class OceanProgram : MaterialProgram
 {
     static readonly int[] WaveIds = [PropIds.WaveA, PropIds.WaveB, PropIds.WaveC, PropIds.WaveD];
 
-    readonly GpuProgram waved, flat;
-    readonly Uniforms wavedU, flatU;
-    readonly int sink;
+    readonly GpuProgram waved, wavedFar, flat, flatFar;
+    readonly Uniforms wavedU, wavedFarU, flatU, flatFarU;
+    readonly int sink, sinkFar;
     readonly GpuMeshCache meshes;
     readonly TextureCache textures;
     readonly EngineMesh farSea = FarSeaMesh.Build();
@@ -39,28 +39,42 @@ sealed class OceanProgram : MaterialProgram
     {
         this.meshes = meshes;
         this.textures = textures;
-        waved = new GpuProgram(OceanGlsl.Vertex, OceanGlsl.Fragment);
-        flat = new GpuProgram(OceanGlsl.Vertex, OceanGlsl.Fragment);
+        waved = new GpuProgram(OceanGlsl.Vertex, OceanGlsl.Fragment(ripples: true, waves: true));
+        wavedFar = new GpuProgram(OceanGlsl.Vertex, OceanGlsl.Fragment(ripples: false, waves: true));
+        flat = new GpuProgram(OceanGlsl.Vertex, OceanGlsl.Fragment(ripples: true, waves: false));
+        flatFar = new GpuProgram(OceanGlsl.Vertex, OceanGlsl.Fragment(ripples: false, waves: false));
         wavedU = new Uniforms(waved);
+        wavedFarU = new Uniforms(wavedFar);
         flatU = new Uniforms(flat);
+        flatFarU = new Uniforms(flatFar);
         flat.Set(flat.Loc("u_flat"), 1f);
+        flatFar.Set(flatFar.Loc("u_flat"), 1f);
         sink = flat.Loc("u_sink");
+        sinkFar = flatFar.Loc("u_sink");
     }
 
     public override IReadOnlyList<string> Shaders { get; } = [ShaderNames.Ocean];
     public override bool IsBackground => true;
 
+    /// <summary>Off: the sea is drawn with the full programs everywhere (to compare the variants' pictures).</summary>
+    public bool FarVariants { get; set; } = true;
+
     public override void BeginFrame(FrameContext f)
     {
         wavedU.Scene.Bind(f);
+        wavedFarU.Scene.Bind(f);
         flatU.Scene.Bind(f);
+        flatFarU.Scene.Bind(f);
     }
 
     public override void Draw(FrameContext f, MeshRenderer r, GpuMesh g, in Matrix4x4 world)
     {
         Bind(waved, wavedU, f, r, r.material);
-        // Tiles wholly beyond the waves' reach are flat still water, which the far sea draws.
-        GpuDraw.Mesh(f, g, waved, world, WavesGoneRadius(f) * 1.1f);
+        Bind(wavedFar, wavedFarU, f, r, r.material);
+        // Tiles wholly beyond the waves' reach are flat still water, which the far sea draws; tiles wholly
+        // beyond the ripples' range (with room for the waves' sideways sway) are drawn without them.
+        GpuDraw.Mesh(f, g, waved, world, WavesGoneRadius(f) * 1.1f, wavedFar,
+            FarVariants ? OceanGlsl.RippleRange + Sway() : float.PositiveInfinity);
     }
 
     /// <summary>A flat disc of sea reaching to the far plane around the camera, so the sea meets the sky
@@ -70,14 +84,26 @@ sealed class OceanProgram : MaterialProgram
     /// out there are not drawn at all.</summary>
     public void DrawFarSea(FrameContext f)
     {
-        Bind(flat, flatU, f, f.Sea, f.SeaMaterial);
-        float drop = 0.5f;
-        for (int i = 0; i < 4; i++)
-            if (waves[i].W > 0) drop += MathF.Abs(waves[i].Z) * waves[i].W / (2 * MathF.PI);
-        flat.Set(sink, new Vector2(drop, WavesGoneRadius(f)));
+        // The far sea shows only beyond the waves' reach; when that is also beyond the ripples' range, the
+        // cheaper variant without them draws exactly the same.
+        for (int i = 0; i < 4; i++) waves[i] = MaterialValues.Vector(f.Sea, f.SeaMaterial, WaveIds[i]);
+        float gone = WavesGoneRadius(f);
+        bool far = FarVariants && gone >= OceanGlsl.RippleRange;
+        var p = far ? flatFar : flat;
+        Bind(p, far ? flatFarU : flatU, f, f.Sea, f.SeaMaterial);
+        p.Set(far ? sinkFar : sink, new Vector2(Sway() + 0.5f, gone));
         float radius = FarSeaRadius(f);
         var m = Matrix4x4.CreateScale(radius, 1, radius) * Matrix4x4.CreateTranslation(f.CamPos.X, f.SeaLevel, f.CamPos.Z);
-        GpuDraw.Mesh(f, meshes.Get(farSea), flat, m);
+        GpuDraw.Mesh(f, meshes.Get(farSea), p, m);
+    }
+
+    /// <summary>The most the waves last bound move the water from its rest, m: the sum of their amplitudes.</summary>
+    float Sway()
+    {
+        float a = 0f;
+        for (int i = 0; i < 4; i++)
+            if (waves[i].W > 0) a += MathF.Abs(waves[i].Z) * waves[i].W / (2 * MathF.PI);
+        return a;
     }
 
     /// <summary>Radius of the far sea's disc: just inside the far plane.</summary>
@@ -159,6 +185,8 @@ sealed class OceanProgram : MaterialProgram
     {
         if (heightTexture.Id != 0) Raylib.UnloadTexture(heightTexture);
         waved.Unload();
+        wavedFar.Unload();
         flat.Unload();
+        flatFar.Unload();
     }
 }

@@ -5,10 +5,13 @@ static class SkyGlsl
 {
     /// <summary>Full-screen sky: zenith-to-horizon gradient with haze, a sun disc and glow.</summary>
     public const string Vertex = SceneGlsl.VertexHeader + """
-        out vec2 vNdc;
+        uniform vec3 u_camRight;     // scaled by tan(fov / 2) × aspect
+        uniform vec3 u_camUp;        // scaled by tan(fov / 2)
+        uniform vec3 u_camForward;
+        out vec3 vDir;               // the view ray, unnormalised: linear across the screen, so exact per pixel
         void main()
         {
-            vNdc = vertexPosition.xy;
+            vDir = u_camForward + vertexPosition.x * u_camRight + vertexPosition.y * u_camUp;
             // At the far end of the depth range: drawn after the world, only where nothing else is.
             gl_Position = vec4(vertexPosition.xy, 0.9999999, 1.0);
         }
@@ -28,10 +31,7 @@ static class SkyGlsl
     public static string Fragment(bool panorama) => "#version 330\n" + (panorama ? "#define PANORAMA\n" : "") + FragmentBody;
 
     const string FragmentBody = SceneGlsl.Lighting + HazeGlow + """
-        in vec2 vNdc;
-        uniform vec3 u_camRight;     // scaled by tan(fov / 2) × aspect
-        uniform vec3 u_camUp;        // scaled by tan(fov / 2)
-        uniform vec3 u_camForward;
+        in vec3 vDir;
         uniform vec3 u_zenith;
         uniform vec3 u_horizon;
         uniform float u_sunSize;     // cosine of the disc's angular radius
@@ -46,7 +46,7 @@ static class SkyGlsl
         out vec4 finalColor;
         void main()
         {
-            vec3 dir = normalize(u_camForward + vNdc.x * u_camRight + vNdc.y * u_camUp);
+            vec3 dir = normalize(vDir);
             float y = dir.y;
         #ifdef PANORAMA
             float u = atan(dir.x, dir.z) / 6.2831853 + 0.5;

@@ -3,7 +3,14 @@ namespace Marlevo.Desktop.Rendering.Programs;
 /// <summary>GLSL of <see cref="TerrainProgram"/> (its vertex stage is the lit one).</summary>
 static class TerrainGlsl
 {
-    public const string Fragment = "#version 330\n" + SceneGlsl.Lighting + """
+    /// <summary>Beyond this distance, m, the rock's grain and layers have given way wholly to broad patches.</summary>
+    public const float GrainRange = 900f;
+
+    /// <summary>The ground's fragment stage; <paramref name="far"/> leaves out the rock's grain and layers, which
+    /// are nothing beyond <see cref="GrainRange"/> (software GL pays for every instruction, taken or not).</summary>
+    public static string Fragment(bool far) => "#version 330\n" + (far ? "#define FAR_GROUND\n" : "") + FragmentBody;
+
+    const string FragmentBody = SceneGlsl.Lighting + """
         in vec3 vWorld;
         in vec3 vNormal;
         in vec2 vUv;
@@ -44,12 +51,17 @@ static class TerrainGlsl
             // Rock on cliffs and high up. Its grain is read side-on, from height and a sheared pair of the
             // horizontal axes that changes along a cliff face whichever way the face looks, so the grain is
             // never smeared down a steep slope; one texture read does it. It lies in rough layers.
+        #ifdef FAR_GROUND
+            vec4 rg = vec4(n1, 0.5, 0.5, 1.0);
+            float layers = 0.0;
+        #else
             vec4 rg = texture(texture1, vec2(vWorld.x + vWorld.z, vWorld.y * 1.6 + (vWorld.x - vWorld.z) * 0.35) * (1.0 / 45.0));
             // Far off, the texture's repeats would show as a lattice: there the grain gives way to broad patches.
             float grainNear = 1.0 - smoothstep(250.0, 900.0, dist);
             rg = mix(vec4(n1, 0.5, 0.5, 1.0), rg, grainNear);
             // The layers are seen only near by: from afar their regular bands would read as stripes.
             float layers = (0.5 + 0.5 * sin(vWorld.y * 0.45 + rg.r * 5.0 + n1 * 8.0)) * (1.0 - smoothstep(150.0, 600.0, dist));
+        #endif
             vec3 rockCol = mix(darkRock, rock, smoothstep(0.15, 0.85, rg.r * 0.75 + layers * 0.25)) * (0.8 + 0.4 * rg.g);
             // The edge between grass and rock: the slope at which rock shows is moved by noise at the size of
             // the ground's cells and finer, so the edge wanders instead of following the triangles, and rock

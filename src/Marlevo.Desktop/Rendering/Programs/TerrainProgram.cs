@@ -10,9 +10,9 @@ namespace Marlevo.Desktop.Rendering.Programs;
 /// detail, and meshes whose material asks for the terrain shader.</summary>
 sealed class TerrainProgram : MaterialProgram
 {
-    readonly GpuProgram program;
-    readonly SceneUniforms scene;
-    readonly int color, seaLevel;
+    readonly GpuProgram program, far;
+    readonly SceneUniforms scene, farScene;
+    readonly int color, seaLevel, farColor, farSeaLevel;
     readonly GpuMeshCache meshes;
     readonly TextureCache textures;
     readonly Dictionary<TerrainData, TerrainChunks> chunksOf = new(ReferenceEqualityComparer.Instance);
@@ -27,18 +27,27 @@ sealed class TerrainProgram : MaterialProgram
     {
         this.meshes = meshes;
         this.textures = textures;
-        program = new GpuProgram(LitGlsl.Vertex, TerrainGlsl.Fragment);
+        program = new GpuProgram(LitGlsl.Vertex, TerrainGlsl.Fragment(far: false));
         scene = new SceneUniforms(program);
         color = program.Loc("u_color");
         seaLevel = program.Loc("u_seaLevel");
+        far = new GpuProgram(LitGlsl.Vertex, TerrainGlsl.Fragment(far: true));
+        farScene = new SceneUniforms(far);
+        farColor = far.Loc("u_color");
+        farSeaLevel = far.Loc("u_seaLevel");
     }
 
     public override IReadOnlyList<string> Shaders { get; } = [ShaderNames.Terrain];
+
+    /// <summary>Off: every chunk is drawn with the full program (to compare the variants' pictures).</summary>
+    public bool FarVariant { get; set; } = true;
 
     public override void BeginFrame(FrameContext f)
     {
         scene.Bind(f);
         program.SetTexture(1, textures.Get(NoiseTexture.Shared));
+        farScene.Bind(f);
+        far.SetTexture(1, textures.Get(NoiseTexture.Shared));
     }
 
     public override void Draw(FrameContext f, MeshRenderer r, GpuMesh g, in Matrix4x4 world)
@@ -61,6 +70,8 @@ sealed class TerrainProgram : MaterialProgram
             var tint = t.material?.color ?? EngineColor.White;
             program.Set(color, tint.ToVector4());
             program.Set(seaLevel, f.SeaLevel);
+            far.Set(farColor, tint.ToVector4());
+            far.Set(farSeaLevel, f.SeaLevel);
             var model = Matrix4x4.CreateTranslation(origin);
             var list = chunks.Chunks;
             for (int i = 0; i < list.Count; i++)
@@ -71,8 +82,10 @@ sealed class TerrainProgram : MaterialProgram
                 var b = new Bounds { Center = c.LocalBounds.Center + origin, Extents = c.LocalBounds.Extents };
                 if (!f.Frustum.Intersects(b)) continue;
                 var nearest = Vector3.Clamp(f.CamPos, b.Min, b.Max);
-                int lod = chunks.LodFor(Vector3.Distance(nearest, f.CamPos));
-                GpuDraw.Mesh(f, meshes.Get(chunks.Mesh(c, lod)), program, model);
+                float distance = Vector3.Distance(nearest, f.CamPos);
+                int lod = chunks.LodFor(distance);
+                // Wholly beyond the rock's grain: the variant without it draws the same.
+                GpuDraw.Mesh(f, meshes.Get(chunks.Mesh(c, lod)), FarVariant && distance > TerrainGlsl.GrainRange ? far : program, model);
                 f.Stats.TerrainChunksDrawn++;
             }
         }
@@ -114,5 +127,9 @@ sealed class TerrainProgram : MaterialProgram
             foreach (var m in c.Lods) if (m != null) meshes.Forget(m);
     }
 
-    public override void Dispose() => program.Unload();
+    public override void Dispose()
+    {
+        program.Unload();
+        far.Unload();
+    }
 }
