@@ -1,14 +1,5 @@
-using System.Diagnostics;
-using System.Globalization;
 using System.Numerics;
-using Marlevo.Automation;
-using Marlevo.Content;
-using Marlevo.Desktop.Audio;
-using Marlevo.Desktop.Gui;
-using Marlevo.Desktop.Rendering;
 using Marlevo.Engine;
-using Marlevo.Replays;
-using Marlevo.Settings;
 using Raylib_cs;
 
 namespace Marlevo.Desktop;

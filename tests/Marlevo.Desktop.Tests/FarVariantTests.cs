@@ -54,22 +54,7 @@ public sealed class FarVariantTests
         return rt;
     }
 
-    static Raylib_cs.Color[] Draw(SceneRenderer renderer, Runtime rt)
-    {
-        Raylib.BeginDrawing();
-        renderer.Draw(rt, W, H);
-        Rlgl.DrawRenderBatchActive();
-        var shot = Raylib.LoadImageFromScreen();
-        Raylib.EndDrawing();
-        try
-        {
-            var pixels = new Raylib_cs.Color[W * H];
-            for (int y = 0; y < H; y++)
-                for (int x = 0; x < W; x++) pixels[y * W + x] = Raylib.GetImageColor(shot, x, y);
-            return pixels;
-        }
-        finally { Raylib.UnloadImage(shot); }
-    }
+    static Raylib_cs.Color[] Draw(SceneRenderer renderer, Runtime rt) => FrameCapture.Draw(renderer, rt, W, H, W, H);
 
     [DisplayFact]
     public void Far_sea_and_ground_look_the_same_with_the_cheaper_programs()

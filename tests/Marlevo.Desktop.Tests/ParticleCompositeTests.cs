@@ -60,22 +60,8 @@ public sealed class ParticleCompositeTests
         puff.OverwriteParticles(p);
     }
 
-    static Raylib_cs.Color[] Draw(SceneRenderer renderer, Runtime rt, int width = W, int height = H)
-    {
-        Raylib.BeginDrawing();
-        renderer.Draw(rt, width, height);
-        Rlgl.DrawRenderBatchActive();
-        var shot = Raylib.LoadImageFromScreen();
-        Raylib.EndDrawing();
-        try
-        {
-            var pixels = new Raylib_cs.Color[W * H];
-            for (int y = 0; y < H; y++)
-                for (int x = 0; x < W; x++) pixels[y * W + x] = Raylib.GetImageColor(shot, x, y);
-            return pixels;
-        }
-        finally { Raylib.UnloadImage(shot); }
-    }
+    static Raylib_cs.Color[] Draw(SceneRenderer renderer, Runtime rt, int width = W, int height = H) =>
+        FrameCapture.Draw(renderer, rt, width, height, W, H);
 
     static Raylib_cs.Color At(Raylib_cs.Color[] pixels, int x, int y) => pixels[y * W + x];
 
