@@ -246,7 +246,10 @@ public sealed class Runtime
     {
         ArgumentNullException.ThrowIfNull(b);
         if (b.destroyed) return;
-        int at = behaviours.IndexOf(b);
+        // By reference, without the list's equality comparer (made on first use).
+        int at = -1;
+        for (int i = 0; i < behaviours.Count && at < 0; i++)
+            if (ReferenceEquals(behaviours[i], b)) at = i;
         if (at < 0) return;
         behaviours.RemoveAt(at);
         behaviours.Add(b);

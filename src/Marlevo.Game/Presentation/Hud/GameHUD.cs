@@ -172,6 +172,16 @@ public sealed partial class GameHUD : Behaviour
         Gui.Label(r, text, style);
     }
 
+    /// <summary><see cref="Shadowed(Rect, string, GuiStyle)"/> for a text given as characters.</summary>
+    public void Shadowed(Rect r, ReadOnlySpan<char> text, GuiStyle style)
+    {
+        var c = style.normal.textColor;
+        style.normal.textColor = new Color(0, 0, 0, 0.8f * c.a);
+        Gui.Label(new Rect(r.x + 1.5f, r.y + 1.5f, r.width, r.height), text, style);
+        style.normal.textColor = c;
+        Gui.Label(r, text, style);
+    }
+
     public void Dot(Vector2 c, float radius, Color color) =>
         Gui.DrawTexture(new Rect(c.X - radius, c.Y - radius, 2 * radius, 2 * radius), disk, color);
 
