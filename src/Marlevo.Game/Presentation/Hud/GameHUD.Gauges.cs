@@ -201,10 +201,10 @@ public sealed partial class GameHUD
         }
 
         float age = Time.time - popupTime;
-        if (age < 1.2f && popup != null)
+        if (age < 1.2f && popupKey != null)
         {
             popupStyle!.normal.textColor = popupColor with { a = 1f - age / 1.2f };
-            Shadowed(new Rect(0, 0.3f * h - 30 * age, w, 40), popup, popupStyle);
+            Shadowed(new Rect(0, 0.3f * h - 30 * age, w, 40), popupText.Chars(popupKey, popupValue), popupStyle);
         }
     }
 }
