@@ -239,6 +239,23 @@ public sealed class Runtime
         RefreshEnabled(b);
     }
 
+    /// <summary>Moves <paramref name="b"/> to the end of the update order and has it start again at the next
+    /// frame, as a behaviour added just now would: an object taken back from a pool then runs in the same
+    /// order, and from the same frame, as a new one. Its Awake is not called again.</summary>
+    public void Requeue(Behaviour b)
+    {
+        ArgumentNullException.ThrowIfNull(b);
+        if (b.destroyed) return;
+        // By reference, without the list's equality comparer (made on first use).
+        int at = -1;
+        for (int i = 0; i < behaviours.Count && at < 0; i++)
+            if (ReferenceEquals(behaviours[i], b)) at = i;
+        if (at < 0) return;
+        behaviours.RemoveAt(at);
+        behaviours.Add(b);
+        b.started = false;
+    }
+
     internal List<Behaviour> RentBehaviourList() => spareBehaviourLists.TryPop(out var list) ? list : new List<Behaviour>();
 
     internal void ReturnBehaviourList(List<Behaviour> list)

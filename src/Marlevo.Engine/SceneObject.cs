@@ -127,6 +127,22 @@ public sealed class SceneObject
         return list;
     }
 
+    /// <summary>Adds to <paramref name="into"/> the components of type <typeparamref name="T"/> on this object and
+    /// under it, in hierarchy order, as <see cref="GetComponentsInChildren{T}(bool)"/> lists them, without making a
+    /// list.</summary>
+    public void GetComponentsInChildren<T>(List<T> into, bool includeInactive = false) where T : class
+    {
+        ArgumentNullException.ThrowIfNull(into);
+        if (includeInactive || ActiveInHierarchy) Collect(this, into, includeInactive);
+    }
+
+    static void Collect<T>(SceneObject o, List<T> into, bool includeInactive) where T : class
+    {
+        if (!includeInactive && !o.activeSelf) return;
+        o.GetComponents(into);
+        foreach (var ch in o.Transform.Children) Collect(ch.SceneObject, into, includeInactive);
+    }
+
     /// <summary>Keeps this root object when the main scene is reloaded.</summary>
     public void DontDestroyOnLoad() => Scene.Runtime.Scenes.MoveToPersistent(this);
 

@@ -170,7 +170,7 @@ public sealed class GuiRenderer : IGuiTextMeasurer, IDisposable
 
     unsafe void DrawText(in GuiCommand c, Engine.Rect r, bool snap)
     {
-        ReadOnlySpan<char> text = c.Text ?? "";
+        var text = c.Chars;
         if (c.RichText && text.Contains('<'))
         {
             if (plain.Length < text.Length) plain = new char[Math.Max(text.Length, plain.Length * 2)];

@@ -48,6 +48,10 @@ public static class Gui
     public static void Label(Rect r, string text, GuiStyle style) => P.Label(r, text, style);
     public static void Box(Rect r, string text) => P.Label(r, text, skin.box, GuiControl.Box);
     public static void Box(Rect r, string text, GuiStyle style) => P.Label(r, text, style, GuiControl.Box);
+    /// <summary>A label from characters (copied at once, so the span may be reused).</summary>
+    public static void Label(Rect r, ReadOnlySpan<char> text, GuiStyle style) => P.Label(r, text, style);
+    /// <summary>A box from characters (copied at once, so the span may be reused).</summary>
+    public static void Box(Rect r, ReadOnlySpan<char> text, GuiStyle style) => P.Label(r, text, style, GuiControl.Box);
     public static bool Button(Rect r, string text) => P.Button(r, text, skin.button);
     public static bool Button(Rect r, string text, GuiStyle style) => P.Button(r, text, style);
     /// <summary>An editable line of text of at most <paramref name="maxLength"/> characters (−1: no limit); returns the new text.</summary>

@@ -40,7 +40,35 @@ public struct GuiCommand
     public float Radius;
     /// <summary>Outline width in pixels; 0 fills the rectangle.</summary>
     public float Outline;
-    public string? Text;
+    string? text;
+    char[]? chars;
+    int charStart, charLength;
+
+    /// <summary>The text: the string the caller gave, or one made from the characters the pass kept for it (for
+    /// tests and tools; drawing reads <see cref="Chars"/>, which makes nothing).</summary>
+    public string? Text
+    {
+        readonly get => text ?? (chars != null ? new string(chars, charStart, charLength) : null);
+        set
+        {
+            text = value;
+            chars = null;
+            charStart = charLength = 0;
+        }
+    }
+
+    /// <summary>The characters of the text, whether given as a string or as characters.</summary>
+    public readonly ReadOnlySpan<char> Chars => text != null ? text.AsSpan() : chars != null ? chars.AsSpan(charStart, charLength) : default;
+
+    /// <summary>Sets the text to <paramref name="length"/> characters of <paramref name="buffer"/> from
+    /// <paramref name="start"/>, which must stay unchanged while the command is used.</summary>
+    public void SetChars(char[] buffer, int start, int length)
+    {
+        text = null;
+        chars = buffer;
+        charStart = start;
+        charLength = length;
+    }
     public GuiStyle? Style;
     public Font? Font;
     /// <summary>Text height in pixels (the style's size times the matrix scale).</summary>

@@ -21,6 +21,9 @@ public sealed partial class GuiPass
     }
 
     readonly List<GuiCommand> commands = new();
+    // The characters of the texts given as characters this pass.
+    char[] textChars = new char[2048];
+    int textUsed;
     readonly StringBuilder typed = new();
     Pointer pointer;
     bool captured;
@@ -106,6 +109,7 @@ public sealed partial class GuiPass
         ScreenWidth = screenWidth;
         ScreenHeight = screenHeight;
         commands.Clear();
+        textUsed = 0;
         nextId = 0;
         order = 0;
         pressCandidate = hotCandidate = 0;
@@ -211,10 +215,34 @@ public sealed partial class GuiPass
     void DrawText(Rect r, string text, GuiStyle style, Color color, GuiControl control, int id)
     {
         if (text.Length == 0) return;
+        var c = TextCommand(r, style, color, control, id);
+        c.Text = text;
+        commands.Add(c);
+    }
+
+    /// <summary>A text given as characters: they are copied into the pass's own buffer (made once, grown only for
+    /// a pass with more text than any before), so that the caller needs no string.</summary>
+    void DrawText(Rect r, ReadOnlySpan<char> text, GuiStyle style, Color color, GuiControl control, int id)
+    {
+        if (text.Length == 0) return;
+        if (textUsed + text.Length > textChars.Length)
+        {
+            // The commands recorded so far keep the old buffer.
+            textChars = new char[Math.Max(2 * textChars.Length, text.Length)];
+            textUsed = 0;
+        }
+        text.CopyTo(textChars.AsSpan(textUsed));
+        var c = TextCommand(r, style, color, control, id);
+        c.SetChars(textChars, textUsed, text.Length);
+        textUsed += text.Length;
+        commands.Add(c);
+    }
+
+    GuiCommand TextCommand(Rect r, GuiStyle style, Color color, GuiControl control, int id)
+    {
         var c = new GuiCommand { Kind = GuiCommandKind.Text, Control = control, ControlId = id };
         Place(ref c, r.Inset(style.padding.left, style.padding.right, style.padding.top, style.padding.bottom));
         c.GuiRect = r;
-        c.Text = text;
         c.Style = style;
         c.Font = style.font ?? Skin.font;
         c.FontSize = FontSize(style) * TextScale();
@@ -223,7 +251,7 @@ public sealed partial class GuiPass
         c.WordWrap = style.wordWrap;
         c.RichText = style.richText;
         c.Color = Tint(color);
-        commands.Add(c);
+        return c;
     }
 
     float FontSize(GuiStyle style) => style.fontSize > 0 ? style.fontSize : Skin.defaultFontSize;
@@ -245,6 +273,15 @@ public sealed partial class GuiPass
     // ---- Controls ---------------------------------------------------------------------------
 
     public void Label(Rect r, string text, GuiStyle style, GuiControl control = GuiControl.Label)
+    {
+        var st = Enabled ? style.normal : style.disabled;
+        DrawBackground(r, st.background, control, 0);
+        DrawText(r, text, style, st.textColor, control, 0);
+    }
+
+    /// <summary>A label whose text is given as characters (a reading formatted into a buffer), drawn as the
+    /// same text given as a string would be.</summary>
+    public void Label(Rect r, ReadOnlySpan<char> text, GuiStyle style, GuiControl control = GuiControl.Label)
     {
         var st = Enabled ? style.normal : style.disabled;
         DrawBackground(r, st.background, control, 0);

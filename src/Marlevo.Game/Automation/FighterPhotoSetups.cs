@@ -45,9 +45,11 @@ public sealed partial class PhotoSetup
             gm.maxEnemies = count;
             gm.enemyArrivalDelay = MathF.Min(gm.enemyArrivalDelay, gm.TimeSinceTakeoff);
             var all = gm.enemyTemplates;
+            var one = new ObjectTemplate[1];
+            gm.enemyTemplates = one;
             for (int i = 0; i < count; i++)
             {
-                gm.enemyTemplates = [all[types[i % types.Length] % all.Length]];
+                one[0] = all[types[i % types.Length] % all.Length];
                 gm.SpawnEnemy();
                 place(i, gm.Enemies[^1]);
             }

@@ -62,7 +62,8 @@ public sealed partial class GameManager
     public float DamagePerRound => 100f / gunSecondsToKill / gunFireRate;
 
     /// <summary>Sends the next fighter: far out at a random bearing, well above the player and the ground,
-    /// turned towards the player.</summary>
+    /// turned towards the player. A fighter of the same model whose sortie is over (or one made ahead when the
+    /// stage began) is sent again, in the state of a new one, so that a stage in flight makes nothing.</summary>
     public void SpawnEnemy()
     {
         spawned++;
@@ -72,11 +73,40 @@ public sealed partial class GameManager
         var p = airplane!.Transform.Position;
         var at = new Vector3(p.X + MathF.Sin(angle) * enemySpawnDistance, 0f, p.Z + MathF.Cos(angle) * enemySpawnDistance);
         at.Y = MathF.Max(RingField.GroundHeight(at) + 250f, p.Y + 150f);
-        var o = new SceneObject("Enemy " + spawned, SceneObject.Scene);
-        o.Transform.Position = at;
-        o.Transform.Rotation = MathX.LookRotation(p - at, Vector3.UnitY);
-        var model = AddModel(template, o.Transform, enemySize, horizontal: true);
-        var fighter = o.AddComponent<EnemyPlane>();
+        var rotation = MathX.LookRotation(p - at, Vector3.UnitY);
+        EnemyPlane fighter;
+        Transform model;
+        if (reuseFighters && TakeIdleFighter(template) is { } idle)
+        {
+            fighter = idle.Plane;
+            var o = fighter.SceneObject;
+            o.name = EnemyName(spawned);
+            o.SetActive(true);
+            o.Transform.Position = at;
+            o.Transform.Rotation = rotation;
+            model = idle.Model;
+            idle.Rest();
+            Fit(model, o.Transform, enemySize, horizontal: true, idle.Renderers);
+            // Updated from the next frame on, after everything made before it, as a new fighter would be.
+            o.Runtime.Requeue(fighter);
+            fighter.Fresh();
+        }
+        else
+        {
+            var o = new SceneObject(EnemyName(spawned), SceneObject.Scene);
+            o.Transform.Position = at;
+            o.Transform.Rotation = rotation;
+            model = CopyModel(template, o.Transform);
+            var kept = reuseFighters ? new PooledFighter(template, model) : null;
+            Fit(model, o.Transform, enemySize, horizontal: true, kept?.Renderers);
+            fighter = o.AddComponent<EnemyPlane>();
+            if (kept != null)
+            {
+                kept.Plane = fighter;
+                busyFighters.Add(kept);
+            }
+        }
+        fighter.keepWhenGone = reuseFighters;
         fighter.Init(airplane, model, DamagePerRound, gunFireRate, Bullets);
         Enemies.Add(fighter);
     }
@@ -86,27 +116,46 @@ public sealed partial class GameManager
     /// <paramref name="size"/> metres.</summary>
     public static Transform AddModel(ObjectTemplate template, Transform parent, float size, bool horizontal)
     {
+        var t = CopyModel(template, parent);
+        Fit(t, parent, size, horizontal, null);
+        return t;
+    }
+
+    /// <summary>A copy of <paramref name="template"/> under <paramref name="parent"/> without its colliders, not yet
+    /// fitted.</summary>
+    static Transform CopyModel(ObjectTemplate template, Transform parent)
+    {
         var copy = template.Instantiate(parent);
         var t = copy.Transform;
         if (t.Parent != parent) t.SetParent(parent, false);
-        t.LocalPosition = Vector3.Zero;
-        t.LocalRotation = Quaternion.Identity;
         foreach (var c in copy.GetComponentsInChildren<Collider>(includeInactive: true))
         {
             // Gone at the end of the frame; out of every query from now on.
             c.enabled = false;
             SceneObject.Destroy(c);
         }
+        return t;
+    }
+
+    /// <summary>Places the model <paramref name="t"/> at its parent's origin, unturned, and scales it (from the
+    /// scale it has) to its size on the parent's axes. <paramref name="renderers"/>, when given, is filled with
+    /// the model's renderers instead of a new list.</summary>
+    static void Fit(Transform t, Transform parent, float size, bool horizontal, List<MeshRenderer>? renderers)
+    {
+        t.LocalPosition = Vector3.Zero;
+        t.LocalRotation = Quaternion.Identity;
         // Measured on the parent's own axes, so that the fit does not depend on the way the parent is
         // turned (a box turned 45° has a wider world-axis outline than its own).
         var toParent = Matrix4x4.CreateTranslation(-parent.Position) * Matrix4x4.CreateFromQuaternion(Quaternion.Conjugate(parent.Rotation));
         var box = new Bounds(Vector3.Transform(t.Position, toParent), Vector3.Zero);
-        foreach (var r in copy.GetComponentsInChildren<MeshRenderer>())
+        var found = renderers ?? new List<MeshRenderer>();
+        found.Clear();
+        t.SceneObject.GetComponentsInChildren(found);
+        foreach (var r in found)
             if (r.enabled && r.mesh != null) box.Encapsulate(r.mesh.bounds.Transformed(r.Transform.LocalToWorld * toParent));
         var s = box.Size;
         float extent = horizontal ? MathF.Max(s.X, s.Z) : MathF.Max(s.X, MathF.Max(s.Y, s.Z));
         if (extent > 0.01f) t.LocalScale *= size / extent;
-        return t;
     }
 
     /// <summary>One of the templates, chosen uniformly at random; null for an empty slot, which the caller
@@ -223,13 +272,14 @@ public sealed partial class GameManager
 
     public void ClearEnemies()
     {
-        foreach (var e in Enemies) if (Component.Alive(e)) SceneObject.Destroy(e.SceneObject);
+        foreach (var e in Enemies) if (Component.Alive(e) && !IsPooled(e)) SceneObject.Destroy(e.SceneObject);
         foreach (var s in Ships) if (Component.Alive(s)) SceneObject.Destroy(s.SceneObject);
         foreach (var f in figures) if (f.Exists) SceneObject.Destroy(f);
         Enemies.Clear();
         Ships.Clear();
         figures.Clear();
         Bullets.Clear();
+        for (int i = busyFighters.Count - 1; i >= 0; i--) Retire(i);
     }
 
     public void RetreatEnemies()

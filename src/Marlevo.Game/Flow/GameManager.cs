@@ -131,7 +131,7 @@ public sealed partial class GameManager : Behaviour, IStageState, ILevelFlow
         foreach (var ship in Ships)
             if (Component.Alive(ship)) ship.Armed = armed;
 
-        Enemies.RemoveAll(static e => !Component.Alive(e));
+        DropFinishedFighters();
     }
 
     public void BeginStage()
@@ -151,6 +151,9 @@ public sealed partial class GameManager : Behaviour, IStageState, ILevelFlow
         spawned = 0;
         SpawnFigures();
         SpawnShips();
+        // What the stage's guns and fighters will need, made now rather than in flight.
+        PrepareFighters();
+        Bullets.Prepare((EnemiesThisStage + Ships.Count) * ((int)MathF.Ceiling(gunFireRate * Bullets.Life) + 1));
     }
 
     /// <summary>Ring seed of a stage: the first stage after a reload always gets the same one.</summary>

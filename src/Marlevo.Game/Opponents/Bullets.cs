@@ -87,6 +87,18 @@ public sealed class Bullets : Behaviour
         active.Add(new Round { t = t, velocity = velocity, life = Life, damage = damage });
     }
 
+    /// <summary>Makes idle tracers until <paramref name="rounds"/> rounds can be in flight without a new one.</summary>
+    public void Prepare(int rounds)
+    {
+        int wanted = Math.Min(rounds, Math.Max(1, maxRounds));
+        while (TracerCount < wanted)
+        {
+            var t = NewTracer();
+            t.SceneObject.GetComponent<MeshRenderer>()!.enabled = false;
+            pool.Push(t);
+        }
+    }
+
     /// <summary>Ends every round in flight at once; nothing is hit.</summary>
     public void Clear()
     {

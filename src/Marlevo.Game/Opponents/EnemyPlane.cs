@@ -17,24 +17,29 @@ namespace Marlevo.Opponents;
 /// into the turns for looks, and its propellers and fans spin.</summary>
 public sealed class EnemyPlane : Behaviour
 {
+    // The tuning and the flight state are set in one place (Fresh), for a new fighter and for one taken
+    // back from the spawner's pool alike.
     /// <summary>Airspeed, m/s.</summary>
-    public float speed = 110f;
+    public float speed;
     /// <summary>Largest change of orientation, degrees per second.</summary>
-    public float turnRate = 38f;
+    public float turnRate;
     /// <summary>The guns fire only closer than this to the target, metres.</summary>
-    public float fireRange = 750f;
+    public float fireRange;
     /// <summary>The guns fire only while the aim point is within this angle of the nose, degrees.</summary>
-    public float fireCone = 8f;
+    public float fireCone;
     /// <summary>Largest random deviation of a shot about each of two axes across it, degrees.</summary>
-    public float spread = 1.1f;
+    public float spread;
     /// <summary>Muzzle speed of the rounds, m/s; also what the lead is worked out with.</summary>
-    public float bulletSpeed = 650f;
+    public float bulletSpeed;
     /// <summary>Seconds of the burst cycle in which the guns may fire.</summary>
-    public float burstLength = 1.6f;
+    public float burstLength;
     /// <summary>Seconds of the burst cycle in which they stay silent.</summary>
-    public float burstPause = 1.1f;
+    public float burstPause;
     /// <summary>Height over the ground ahead below which the fighter pulls up, metres.</summary>
-    public float minClearance = 90f;
+    public float minClearance;
+    /// <summary>Once gone after a retreat the fighter only switches itself off (and <see cref="Gone"/> turns
+    /// true), for its spawner to send again; otherwise it destroys itself.</summary>
+    public bool keepWhenGone;
 
     /// <summary>Height above the target at which the fighter circles a downed plane, and how far to its own
     /// right the circling point lies, metres.</summary>
@@ -50,15 +55,57 @@ public sealed class EnemyPlane : Behaviour
     Transform? model;
     Transform[] rotors = [];
     float damagePerRound;
-    float fireInterval = 10f;
+    float fireInterval;
     GunCooldown fireCooldown;
     float burstClock;
     float bank;
-    bool retreating;
+    bool retreating, gone;
     Vector3 retreatDir;
-    int gunSide = 1;
+    int gunSide;
     Vector3 gunOffset;
     readonly ParticleEmitter?[] flashes = new ParticleEmitter?[2];
+    // The model the rotors were found on: a fighter sent again with the same model looks for them only once.
+    Transform? rotorsOf;
+    Transform[] rotorsFound = [];
+    readonly List<MeshRenderer> renderers = new();
+
+    public EnemyPlane() => Fresh();
+
+    /// <summary>Every setting and every piece of flight state as a new fighter has them (the muzzle flashes,
+    /// made once, stay).</summary>
+    internal void Fresh()
+    {
+        speed = 110f;
+        turnRate = 38f;
+        fireRange = 750f;
+        fireCone = 8f;
+        spread = 1.1f;
+        bulletSpeed = 650f;
+        burstLength = 1.6f;
+        burstPause = 1.1f;
+        minClearance = 90f;
+        keepWhenGone = false;
+        target = null;
+        targetBody = null;
+        bullets = null;
+        model = null;
+        rotors = [];
+        damagePerRound = 0f;
+        fireInterval = 10f;
+        fireCooldown = default;
+        burstClock = 0f;
+        bank = 0f;
+        retreating = gone = false;
+        retreatDir = default;
+        gunSide = 1;
+        gunOffset = default;
+        ShotsFired = 0;
+        enabled = true;
+    }
+
+    /// <summary>True once a retreating fighter kept for its spawner (<see cref="keepWhenGone"/>) is far enough
+    /// off to be done with: it has switched itself off.</summary>
+    public bool Gone => gone;
 
     public bool Retreating => retreating;
     public Vector3 RetreatDirection => retreatDir;
@@ -88,10 +135,35 @@ public sealed class EnemyPlane : Behaviour
         targetBody = target != null ? target.Body ?? target.GetComponent<RigidBody>() : null;
         fireInterval = 1f / MathF.Max(fireRate, 0.1f);
         burstClock = Rng.Range(0f, burstLength);
-        rotors = FindRotors(model);
-        gunOffset = GunOffsetOf(Transform, model);
-        flashes[0] = MuzzleFlash(Transform, new Vector3(-gunOffset.X, gunOffset.Y, gunOffset.Z));
-        flashes[1] = MuzzleFlash(Transform, gunOffset);
+        if (!ReferenceEquals(rotorsOf, model) || model == null)
+        {
+            rotorsFound = FindRotors(model);
+            rotorsOf = model;
+        }
+        rotors = rotorsFound;
+        gunOffset = GunOffsetOf(Transform, model, renderers);
+        flashes[0] = Flash(flashes[0], new Vector3(-gunOffset.X, gunOffset.Y, gunOffset.Z));
+        flashes[1] = Flash(flashes[1], gunOffset);
+    }
+
+    /// <summary>Makes now what <see cref="Init"/> would make for <paramref name="model"/>: the two muzzle flashes
+    /// (at the fighter's origin until it places them) and the list of rotors.</summary>
+    internal void Prepare(Transform model)
+    {
+        for (int i = 0; i < flashes.Length; i++) flashes[i] ??= MuzzleFlash(Transform, Vector3.Zero);
+        rotorsFound = FindRotors(model);
+        rotorsOf = model;
+        // Sizes the list the gun position is measured with.
+        GunOffsetOf(Transform, model, renderers);
+    }
+
+    /// <summary>The muzzle flash at <paramref name="at"/>: the one this fighter already has, cleared, or a new one.</summary>
+    ParticleEmitter Flash(ParticleEmitter? kept, Vector3 at)
+    {
+        if (kept == null || !kept.Exists) return MuzzleFlash(Transform, at);
+        kept.Clear();
+        kept.Transform.LocalPosition = at;
+        return kept;
     }
 
     /// <summary>Gives up the chase for good: climbs away from where the target is now.</summary>
@@ -139,7 +211,15 @@ public sealed class EnemyPlane : Behaviour
 
         if (retreating)
         {
-            if (distance > GoneDistance) SceneObject.Destroy(SceneObject);
+            if (distance > GoneDistance)
+            {
+                if (!keepWhenGone) SceneObject.Destroy(SceneObject);
+                else
+                {
+                    gone = true;
+                    SceneObject.SetActive(false);
+                }
+            }
             return;
         }
         Guns(dt, down, distance, after, aim - p, aim);
@@ -255,12 +335,15 @@ public sealed class EnemyPlane : Behaviour
     /// <summary>The right gun in the fighter's own frame: 35 % of the way out to the model's wing tip and 40 %
     /// of the way forward to its nose, measured on the model's own axes (its box in the fighter's frame,
     /// grown from the fighter's origin), so that the fighter's heading at the moment does not matter.</summary>
-    public static Vector3 GunOffsetOf(Transform fighter, Transform? model)
+    public static Vector3 GunOffsetOf(Transform fighter, Transform? model, List<MeshRenderer>? scratch = null)
     {
         if (model == null || !model.SceneObject.ActiveInHierarchy) return Vector3.Zero;
         Matrix4x4.Invert(fighter.LocalToWorld, out var toLocal);
         var box = new Bounds(Vector3.Zero, Vector3.Zero);
-        foreach (var r in model.SceneObject.GetComponentsInChildren<MeshRenderer>())
+        var found = scratch ?? new List<MeshRenderer>();
+        found.Clear();
+        model.SceneObject.GetComponentsInChildren(found);
+        foreach (var r in found)
         {
             if (r.mesh == null) continue;
             box.Encapsulate(r.mesh.bounds.Transformed(r.Transform.LocalToWorld * toLocal));

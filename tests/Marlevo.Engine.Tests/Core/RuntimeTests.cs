@@ -35,6 +35,48 @@ public class RuntimeTests
         Assert.Equal(5f, rt.Time.UnscaledDeltaTime);
     }
 
+    sealed class Named : Behaviour
+    {
+        public List<string> log = null!;
+        public Action? onUpdate;
+        protected internal override void Awake() => log.Add(name + " Awake");
+        protected internal override void Start() => log.Add(name + " Start");
+        protected internal override void Update()
+        {
+            log.Add(name);
+            onUpdate?.Invoke();
+        }
+    }
+
+    [Fact]
+    public void A_requeued_behaviour_runs_last_and_from_the_next_frame_as_one_added_then_would()
+    {
+        var rt = new Runtime();
+        var log = new List<string>();
+        Named Make(string n) => new SceneObject(n).AddComponent<Named>(b => b.log = log);
+        var a = Make("A");
+        var b = Make("B");
+        rt.Frame(0.02f);
+        Assert.Equal(["A Awake", "B Awake", "A Start", "B Start", "A", "B"], log);
+
+        a.SceneObject.SetActive(false);
+        Make("C");
+        rt.Frame(0.02f);
+        // Switched back on and requeued in the middle of a frame, after its own turn would have come.
+        b.onUpdate = () =>
+        {
+            a.SceneObject.SetActive(true);
+            rt.Requeue(a);
+            b.onUpdate = null;
+        };
+        log.Clear();
+        rt.Frame(0.02f);
+        Assert.Equal(["B", "C"], log);
+        log.Clear();
+        rt.Frame(0.02f);
+        Assert.Equal(["A Start", "B", "C", "A"], log);
+    }
+
     [Fact]
     public void Destruction_is_deferred_to_the_end_of_the_frame()
     {

@@ -45,6 +45,57 @@ public class GuiCommandsTests
     }
 
     [Fact]
+    public void A_text_given_as_characters_is_recorded_as_the_same_text_given_as_a_string_and_survives_reuse_of_the_span()
+    {
+        var h = new GuiHarness();
+        var style = new GuiStyle(GuiApi.skin.box) { fontSize = 18 };
+        var scratch = new char[64];
+        // Enough text to outgrow the pass's first buffer: what was recorded before must stay as it was.
+        const int Lines = 400;
+        h.Add(() =>
+        {
+            for (int i = 0; i < Lines; i++)
+            {
+                var line = $"Altitude: {i} m";
+                GuiApi.Box(new Rect(0, i, 200, 20), line, style);
+                line.CopyTo(scratch);
+                GuiApi.Box(new Rect(0, i, 200, 20), scratch.AsSpan(0, line.Length), style);
+                // The caller's buffer is written again at once: the command keeps its own copy.
+                scratch.AsSpan().Fill('#');
+            }
+            GuiApi.Label(new Rect(0, 0, 10, 10), ReadOnlySpan<char>.Empty, style);
+        });
+        for (int pass = 0; pass < 2; pass++)
+        {
+            h.Step();
+            var c = h.Commands;
+            // An empty text draws no text.
+            var texts = c.Where(x => x.Kind == GuiCommandKind.Text).ToList();
+            Assert.Equal(2 * Lines, texts.Count);
+            for (int i = 0; i < texts.Count; i += 2)
+            {
+                var (fromString, fromChars) = (texts[i], texts[i + 1]);
+                Assert.Equal($"Altitude: {i / 2} m", fromChars.Text);
+                Assert.True(fromChars.Chars.SequenceEqual(fromString.Chars));
+                Assert.Equal(fromString with { Order = 0 }, fromChars with { Order = 0 }, new TextlessComparer());
+            }
+        }
+    }
+
+    /// <summary>Two commands alike in everything but how their text is held.</summary>
+    sealed class TextlessComparer : IEqualityComparer<GuiCommand>
+    {
+        public bool Equals(GuiCommand a, GuiCommand b)
+        {
+            a.Text = null;
+            b.Text = null;
+            return a.Equals(b);
+        }
+
+        public int GetHashCode(GuiCommand c) => 0;
+    }
+
+    [Fact]
     public void Each_callback_starts_fresh_and_deeper_ones_are_drawn_first()
     {
         var h = new GuiHarness();

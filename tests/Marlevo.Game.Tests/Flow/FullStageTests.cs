@@ -42,7 +42,8 @@ public class FullStageTests
         gm.ReplayLevel();
         Assert.True(g.UntilRealTime(() => gm.Phase == StagePhase.Ready && gm.FadeAlpha == 0f, 20f));
         Assert.Empty(gm.Enemies);
-        Assert.All(seen, e => Assert.False(Engine.Component.Alive(e)));
+        // The fighters are kept for later sorties, switched off: none flies, none is listed.
+        Assert.All(seen, e => Assert.False(Engine.Component.Alive(e) && e.SceneObject.ActiveInHierarchy));
         Assert.All(oldShips, s => Assert.False(Engine.Component.Alive(s)));
         Assert.Equal(gm.warshipCount + gm.boatCount, gm.Ships.Count);
     }

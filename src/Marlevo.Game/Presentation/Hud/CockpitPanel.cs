@@ -38,8 +38,10 @@ public sealed class CockpitPanel
 
     readonly Texture2D disk = GameHUD.MakeDisk(128, 0f), ring = GameHUD.MakeDisk(128, 0.9f);
     readonly GuiStyle caption, face;
-    readonly HudText speedText = new(), altitudeText = new(), climbText = new(), headingText = new(FlightTexts.T),
-        aoaText = new(), fuelText = new(FlightTexts.T), hullText = new(), throttleText = new();
+    readonly HudText speedText = new(), altitudeText = new(), headingText = new(FlightTexts.T, invariant: true),
+        aoaText = new(), fuelText = new(FlightTexts.T, invariant: true), hullText = new(), throttleText = new();
+    // The climb shows tenths: formatted each frame into characters.
+    readonly ReadingTexts climbText = new();
 
     public CockpitPanel(Font? font)
     {
@@ -83,23 +85,23 @@ public sealed class CockpitPanel
         float Cx(int i) => panel.x + slot * (i + 0.5f);
 
         Dial(new Vector2(Cx(0), cy), radius, DialAngle(r.SpeedKmh, 0f, SpeedScale), 9, null, null);
-        Caption(Cx(0), cy + radius, slot, speedText.Get("speed", r.SpeedKmh));
+        Caption(Cx(0), cy + radius, slot, speedText.Chars("speed", r.SpeedKmh));
         Dial(new Vector2(Cx(1), cy), radius, AltimeterAngle(r.AltitudeM), 10, null, null, full: true);
-        Caption(Cx(1), cy + radius, slot, altitudeText.Get("altitude", r.AltitudeM));
+        Caption(Cx(1), cy + radius, slot, altitudeText.Chars("altitude", r.AltitudeM));
         Dial(new Vector2(Cx(2), cy), radius, ClimbAngle(r.ClimbMps), 0, null, null);
         ClimbMarks(new Vector2(Cx(2), cy), radius);
         // The vertical speed shows a decimal, which the cached texts do not keep: formatted each pass.
-        Caption(Cx(2), cy + radius, slot, Loc.T("vertical", r.ClimbMps));
+        Caption(Cx(2), cy + radius, slot, climbText.Chars("vertical", r.ClimbMps));
         Compass(new Vector2(Cx(3), cy), radius, r.HeadingDeg);
-        Caption(Cx(3), cy + radius, slot, headingText.Get("heading", MathF.Round(r.HeadingDeg) % 360f));
+        Caption(Cx(3), cy + radius, slot, headingText.Chars("heading", MathF.Round(r.HeadingDeg) % 360f));
         Dial(new Vector2(Cx(4), cy), radius, DialAngle(r.AoaDeg, AoaMin, AoaMax), 8, Zones(AoaMin, AoaMax, 15f, AoaMax, ZoneRed), null);
-        Caption(Cx(4), cy + radius, slot, aoaText.Get("aoa", r.AoaDeg));
+        Caption(Cx(4), cy + radius, slot, aoaText.Chars("aoa", r.AoaDeg));
         Throttle(Cx(5), cy, radius, r.Throttle);
-        Caption(Cx(5), cy + radius, slot, throttleText.Get("throttle", r.Throttle * 100f));
+        Caption(Cx(5), cy + radius, slot, throttleText.Chars("throttle", r.Throttle * 100f));
         Dial(new Vector2(Cx(6), cy), radius, DialAngle(r.FuelFraction, 0f, 1f), 5, Zones(0f, 1f, 0f, 0.2f, ZoneRed), Loc.T("fuel"));
-        Caption(Cx(6), cy + radius, slot, fuelText.Get("fuel_level", r.FuelFraction * 100f));
+        Caption(Cx(6), cy + radius, slot, fuelText.Chars("fuel_level", r.FuelFraction * 100f));
         HullDial(new Vector2(Cx(7), cy), radius, r.Hull);
-        Caption(Cx(7), cy + radius, slot, hullText.Get("hull", r.Hull));
+        Caption(Cx(7), cy + radius, slot, hullText.Chars("hull", r.Hull));
 
         if (r.OnWater)
         {
@@ -109,7 +111,7 @@ public sealed class CockpitPanel
         }
     }
 
-    void Caption(float cx, float y, float width, string text) => Gui.Label(new Rect(cx - width / 2f, y + 1f, width, 18f), text, caption);
+    void Caption(float cx, float y, float width, ReadOnlySpan<char> text) => Gui.Label(new Rect(cx - width / 2f, y + 1f, width, 18f), text, caption);
 
     /// <summary>A coloured band of the sweep from <paramref name="from"/> to <paramref name="to"/> on a dial of
     /// <paramref name="min"/>..<paramref name="max"/>.</summary>

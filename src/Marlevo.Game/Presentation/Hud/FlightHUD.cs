@@ -78,15 +78,15 @@ public sealed class FlightHUD : Behaviour
         }
         else
         {
-            // One line per reading, each a text kept from earlier frames, so that the panel makes no new strings.
+            // One line per reading, each handed to the GUI as characters, so that the panel makes no strings.
             var box = new Rect(16, 16, 280, 165);
-            Gui.Box(box, readings.Get("speed", plane!.Speed * 3.6f), panelStyle!);
+            Gui.Box(box, readings.Chars("speed", plane!.Speed * 3.6f), panelStyle!);
             float step = LineStep(panelLineStyle!);
             var line = new Rect(box.x, box.y + step, box.width, box.height - step);
-            PanelLine(ref line, step, readings.Get("altitude", plane.Altitude));
-            PanelLine(ref line, step, readings.Get("vertical", plane.VerticalSpeed));
-            PanelLine(ref line, step, readings.Get("throttle", plane.Throttle * 100f));
-            PanelLine(ref line, step, readings.Get("aoa", plane.AngleOfAttack));
+            PanelLine(ref line, step, readings.Chars("altitude", plane.Altitude));
+            PanelLine(ref line, step, readings.Chars("vertical", plane.VerticalSpeed));
+            PanelLine(ref line, step, readings.Chars("throttle", plane.Throttle * 100f));
+            PanelLine(ref line, step, readings.Chars("aoa", plane.AngleOfAttack));
             if (plane.IsOnWater) PanelLine(ref line, step, Loc.T("on_water"));
         }
 
@@ -160,7 +160,7 @@ public sealed class FlightHUD : Behaviour
     /// <summary>How far apart the lines of a text in <paramref name="style"/> are, as the host lays them out.</summary>
     static float LineStep(GuiStyle style) => Gui.CalcSize(style, "0\n0").Y - Gui.CalcSize(style, "0").Y;
 
-    void PanelLine(ref Rect line, float step, string text)
+    void PanelLine(ref Rect line, float step, ReadOnlySpan<char> text)
     {
         Gui.Label(line, text, panelLineStyle!);
         line = new Rect(line.x, line.y + step, line.width, MathF.Max(0f, line.height - step));

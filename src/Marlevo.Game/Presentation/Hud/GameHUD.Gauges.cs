@@ -55,7 +55,7 @@ public sealed partial class GameHUD
             Gui.DrawTexture(tube, Texture2D.White, HitFlash, 0, 15);
         Gui.DrawTexture(new Rect(x0 + 10, 19, 500, 6), Texture2D.White, Gloss, 0, 3);
         Gui.DrawTexture(tube, Texture2D.White, TubeRim, 2, 15);
-        Shadowed(tube, hullText.Get("hull", v), small!);
+        Shadowed(tube, hullText.Chars("hull", v), small!);
     }
 
     void Counters(float w)
@@ -65,14 +65,14 @@ public sealed partial class GameHUD
         Counter(x0, 0, Gold, goldText, rings, RingKind.Gold);
         Counter(x0, 120, Silver, silverText, rings, RingKind.Silver);
         Counter(x0, 240, Copper, copperText, rings, RingKind.Copper);
-        Shadowed(new Rect(x0 + 370, 50, 150, 24), coinsText.Get("coins", gm.Coins), label!);
-        Shadowed(new Rect(x0, 72, 520, 22), levelText.Get("level", gm.Level), small!);
+        Shadowed(new Rect(x0 + 370, 50, 150, 24), coinsText.Chars("coins", gm.Coins), label!);
+        Shadowed(new Rect(x0, 72, 520, 22), levelText.Chars("level", gm.Level), small!);
     }
 
     void Counter(float x0, float dx, Color color, HudText text, RingField rings, RingKind kind)
     {
         Dot(new Vector2(x0 + dx + 8, 62), 7, color);
-        Shadowed(new Rect(x0 + dx + 20, 50, 120, 24), text.Format("{0}/{1}", rings.Collected[(int)kind], rings.Total[(int)kind]), label!);
+        Shadowed(new Rect(x0 + dx + 20, 50, 120, 24), text.FormatChars("{0}/{1}", rings.Collected[(int)kind], rings.Total[(int)kind]), label!);
     }
 
     void Radar(Vector2 c, float r)
@@ -105,7 +105,7 @@ public sealed partial class GameHUD
                 if (Alive(ships[i])) Blip(c, r, p, cos, sin, ships[i].Transform.Position, ship: true);
         }
 
-        Shadowed(new Rect(c.X - r, c.Y + r + 2, 2 * r, 20), radarText.Get("radar", radarRange / 1000f), small!);
+        Shadowed(new Rect(c.X - r, c.Y + r + 2, 2 * r, 20), radarText.Chars("radar", radarRange / 1000f), small!);
     }
 
     /// <summary>One contact, heading up: the offset is turned by minus the plane's heading so the nose
@@ -154,7 +154,7 @@ public sealed partial class GameHUD
         Shadowed(new Rect(c.X - r - 6, c.Y + 0.35f * r, 30, 20), "0", small!);
         Shadowed(new Rect(c.X + r - 24, c.Y + 0.35f * r, 30, 20), "1", small!);
         Shadowed(new Rect(c.X - r, c.Y + 14, 2 * r, 20), Loc.T("fuel"), small!);
-        Shadowed(new Rect(c.X - r, c.Y + 32, 2 * r, 20), percentText.Format("{0:0}%", f * 100), small!);
+        Shadowed(new Rect(c.X - r, c.Y + 32, 2 * r, 20), percentText.FormatChars("{0:0}%", f * 100), small!);
 
         timeStyle!.normal.textColor = f < 0.2f ? FuelWarning : Color.White;
         Shadowed(new Rect(c.X - 120, c.Y + r + 4, 240, 24), TimeLeft(tank.Fuel, tank.BurnRate), timeStyle);
@@ -162,14 +162,14 @@ public sealed partial class GameHUD
 
     /// <summary>"Engine stops in m:ss" from the fuel and the burn rate. A tank that does not burn (a rate of
     /// 0 or less) lasts for ever, which reads as more than an hour rather than as a division by zero.</summary>
-    string TimeLeft(float fuel, float burnRate)
+    ReadOnlySpan<char> TimeLeft(float fuel, float burnRate)
     {
         if (fuel <= 0) return Loc.T("engine_dead");
         if (burnRate <= 0) return Loc.T("time_long");
         float n = MathF.Ceiling(fuel / burnRate);
         if (!(n < 3600)) return Loc.T("time_long");
         int s = (int)n;
-        return timeText.Get("time_left", s / 60, s % 60);
+        return timeText.Chars("time_left", s / 60, s % 60);
     }
 
     void MusicControl(float e)
@@ -183,28 +183,28 @@ public sealed partial class GameHUD
     {
         var g = gm!;
         var tank = g.Fuel;
-        string? text = null;
+        ReadOnlySpan<char> text = default;
         var color = Color.White;
         if (g.Phase == StagePhase.Ready) text = Loc.T("msg_takeoff");
         else if (g.Phase == StagePhase.Flying)
         {
             float f = tank.capacity > 0 ? tank.Fuel / tank.capacity : 0f;
-            if (tank.Fuel <= 0) (text, color) = (Loc.T("msg_no_fuel"), MessageRed);
-            else if (tank.capacity <= 0 || f < 0.15f) (text, color) = (Loc.T("msg_low_fuel"), MessageOrange);
-            else if (g.EnemyEta > 0) text = etaText.Get("msg_enemy_eta", (int)MathF.Ceiling(g.EnemyEta));
-            else if (g.Enemies.Count > 0 && g.Health.Value < 33) (text, color) = (Loc.T("msg_burning"), MessageRed);
+            if (tank.Fuel <= 0) { text = Loc.T("msg_no_fuel"); color = MessageRed; }
+            else if (tank.capacity <= 0 || f < 0.15f) { text = Loc.T("msg_low_fuel"); color = MessageOrange; }
+            else if (g.EnemyEta > 0) text = etaText.Chars("msg_enemy_eta", (int)MathF.Ceiling(g.EnemyEta));
+            else if (g.Enemies.Count > 0 && g.Health.Value < 33) { text = Loc.T("msg_burning"); color = MessageRed; }
         }
-        if (text != null)
+        if (!text.IsEmpty)
         {
             messageStyle!.normal.textColor = color;
             Shadowed(new Rect(0, 102, w, 30), text, messageStyle);
         }
 
         float age = Time.time - popupTime;
-        if (age < 1.2f && popup != null)
+        if (age < 1.2f && popupKey != null)
         {
             popupStyle!.normal.textColor = popupColor with { a = 1f - age / 1.2f };
-            Shadowed(new Rect(0, 0.3f * h - 30 * age, w, 40), popup, popupStyle);
+            Shadowed(new Rect(0, 0.3f * h - 30 * age, w, 40), popupText.Chars(popupKey, popupValue), popupStyle);
         }
     }
 }

@@ -28,7 +28,10 @@ public sealed partial class GameHUD : Behaviour
     public GuiStyle? label, labelCenter, big, title, button, small;
     public Texture2D? disk, ring;
 
-    public string? popup;
+    // The pop-up of the last ring: its text's key and value, composed as characters when drawn.
+    string? popupKey;
+    int popupValue;
+    readonly HudText popupText = new();
     public Color popupColor = new(0, 0, 0, 0);
     /// <summary>Game time the pop-up started; far in the past until the first ring.</summary>
     public float popupTime = -10f;
@@ -53,15 +56,15 @@ public sealed partial class GameHUD : Behaviour
         switch (kind)
         {
             case RingKind.Silver:
-                popup = Loc.T("popup_silver", g.silverValue);
+                (popupKey, popupValue) = ("popup_silver", g.silverValue);
                 popupColor = Silver;
                 break;
             case RingKind.Gold:
-                popup = Loc.T("popup_gold", g.goldValue);
+                (popupKey, popupValue) = ("popup_gold", g.goldValue);
                 popupColor = Gold;
                 break;
             default:
-                popup = Loc.T("popup_copper", g.copperValue);
+                (popupKey, popupValue) = ("popup_copper", g.copperValue);
                 popupColor = Copper;
                 break;
         }
@@ -164,6 +167,16 @@ public sealed partial class GameHUD : Behaviour
 
     /// <summary>A label with a dark copy 1.5 units down and right behind it, so it reads over sky and sea.</summary>
     public void Shadowed(Rect r, string text, GuiStyle style)
+    {
+        var c = style.normal.textColor;
+        style.normal.textColor = new Color(0, 0, 0, 0.8f * c.a);
+        Gui.Label(new Rect(r.x + 1.5f, r.y + 1.5f, r.width, r.height), text, style);
+        style.normal.textColor = c;
+        Gui.Label(r, text, style);
+    }
+
+    /// <summary><see cref="Shadowed(Rect, string, GuiStyle)"/> for a text given as characters.</summary>
+    public void Shadowed(Rect r, ReadOnlySpan<char> text, GuiStyle style)
     {
         var c = style.normal.textColor;
         style.normal.textColor = new Color(0, 0, 0, 0.8f * c.a);

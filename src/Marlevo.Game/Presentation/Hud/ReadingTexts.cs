@@ -4,9 +4,10 @@ using Marlevo.Shared;
 namespace Marlevo.Presentation.Hud;
 
 /// <summary>The texts of instrument readings ("Speed: 90 km/h"), the same as <see cref="Loc.T"/> gives, without
-/// making a new string each frame: the reading is formatted into a buffer and the text looked up by its
-/// characters among those already made, so that a reading shown before costs nothing. The texts kept are
-/// dropped all at once when there are too many of them.</summary>
+/// making a new string each frame: the reading is formatted into a buffer, which the GUI takes as characters
+/// (<see cref="Chars"/>, nothing made at all), or the text is looked up by its characters among those already
+/// made (<see cref="Get"/>), so that a reading shown before costs nothing. The texts kept are dropped all at
+/// once when there are too many of them.</summary>
 public sealed class ReadingTexts
 {
     const int MaxKept = 4096;
@@ -28,12 +29,27 @@ public sealed class ReadingTexts
 
     public ReadingTexts() => byChars = kept.GetAlternateLookup<ReadOnlySpan<char>>();
 
-    /// <summary>The text for <paramref name="key"/> in the current language with <paramref name="value"/> filled in.</summary>
-    public string Get(string key, float value)
+    /// <summary>The characters of the text for <paramref name="key"/> in the current language with
+    /// <paramref name="value"/> filled in, made without a string: valid until the next call.</summary>
+    public ReadOnlySpan<char> Chars(string key, float value)
+    {
+        var t = TemplateOf(key);
+        if (t.Before == null || t.After == null || !Write(t, value, out int written)) return Loc.T(key, value);
+        return buffer.AsSpan(0, written);
+    }
+
+    Template TemplateOf(string key)
     {
         string source = Loc.T(key);
         if (!templates.TryGetValue(key, out var t) || !ReferenceEquals(t.Source, source))
             templates[key] = t = Parse(source);
+        return t;
+    }
+
+    /// <summary>The text for <paramref name="key"/> in the current language with <paramref name="value"/> filled in.</summary>
+    public string Get(string key, float value)
+    {
+        var t = TemplateOf(key);
         if (t.Before == null || t.After == null || !Write(t, value, out int written)) return Loc.T(key, value);
         var chars = buffer.AsSpan(0, written);
         if (byChars.TryGetValue(chars, out var text)) return text;

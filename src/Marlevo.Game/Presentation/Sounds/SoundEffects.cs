@@ -50,7 +50,9 @@ public sealed class SoundEffects : Behaviour
     int explodeCount = -1;
     StagePhase phase = StagePhase.Transition;
     int guiPresses = -1;
-    readonly Dictionary<Behaviour, int> shotsSeen = new(ReferenceEqualityComparer.Instance);
+    // Room for every gun of a stage and the 32 forgotten ones it may hold before it is cleared: a fighter
+    // arriving in flight finds its place made.
+    readonly Dictionary<Behaviour, int> shotsSeen = new(64, ReferenceEqualityComparer.Instance);
     float engineFade;
     float sputterClock, sputterCut;
     float lastRingTime = float.NegativeInfinity;
