@@ -17,7 +17,7 @@ sealed class TerrainChunks
     /// <summary>The largest error on screen, in pixels, that a level may show before a finer one is drawn. The
     /// error is the worst point of a chunk (on the islands that is a cliff's edge, where a coarser level cuts
     /// tens of metres off), so the figure is large; most of a chunk strays far less.</summary>
-    public const float MaxErrorPixels = 32f;
+    public const float MaxErrorPixels = 20f;
 
     public sealed class Chunk
     {
