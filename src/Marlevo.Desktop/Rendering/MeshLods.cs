@@ -16,7 +16,7 @@ sealed class MeshLods
     static readonly int[] CellsPerSide = [48, 24, 12];
     public static int LevelCount => CellsPerSide.Length;
     /// <summary>The most a level's cell may cover on screen, pixels.</summary>
-    public const float MaxCellPixels = 2f;
+    public const float MaxCellPixels = 1f;
     /// <summary>Meshes with fewer triangles than this are drawn as they are.</summary>
     public const int MinTriangles = 160;
     /// <summary>Larger meshes (batches of scenery spread over the map) are drawn as they are, m.</summary>
