@@ -134,9 +134,11 @@ public class TerrainChunksTests
             Assert.True(chunks.LodFor(c, d, Ppr1080) <= chunks.LodFor(c, d, Ppr720), $"at {d} m");
 
         // Rough ground keeps its detail farther out than smooth ground.
-        var crags = new TerrainChunks(Hills(257, 6f));
+        var crags = new TerrainChunks(Hills(257, 12f));
         var rough = crags.Chunks[0];
-        Assert.True(crags.LodFor(rough, 300, Ppr720) < chunks.LodFor(c, 300, Ppr720));
+        var distances = Enumerable.Range(0, 60).Select(i => 100f * MathF.Pow(1.1f, i)).ToList();
+        Assert.All(distances, d => Assert.True(crags.LodFor(rough, d, Ppr720) <= chunks.LodFor(c, d, Ppr720), $"at {d} m"));
+        Assert.Contains(distances, d => crags.LodFor(rough, d, Ppr720) < chunks.LodFor(c, d, Ppr720));
         Assert.Equal(TerrainChunks.LodCount - 1, crags.LodFor(rough, 50000, Ppr720));
     }
 
@@ -158,8 +160,11 @@ public class TerrainChunksTests
             float worst = MaxVerticalGap(m, data, c);
             Assert.True(worst <= c.Errors[lod] + 1e-3f, $"level {lod} strays {worst} m, noted {c.Errors[lod]} m");
             Assert.True(worst * ppr / distance <= TerrainChunks.MaxErrorPixels + 1e-3f, $"level {lod} at {distance} m: {worst} m");
+            float CellPixels(int level) => (1 << level) * MathF.Max(data.CellX, data.CellZ) * ppr / distance;
+            Assert.True(lod == 0 || CellPixels(lod) <= TerrainChunks.MaxCellPixels, $"level {lod}'s cells look {CellPixels(lod)} px wide");
             if (lod < TerrainChunks.LodCount - 1)
-                Assert.True(c.Errors[lod + 1] * ppr / distance > TerrainChunks.MaxErrorPixels, "a coarser level would have done");
+                Assert.True(c.Errors[lod + 1] * ppr / distance > TerrainChunks.MaxErrorPixels || CellPixels(lod + 1) > TerrainChunks.MaxCellPixels,
+                    "a coarser level would have done");
         }
     }
 

@@ -18,6 +18,9 @@ sealed class TerrainChunks
     /// error is the worst point of a chunk (on the islands that is a cliff's edge, where a coarser level cuts
     /// tens of metres off), so the figure is large; most of a chunk strays far less.</summary>
     public const float MaxErrorPixels = 20f;
+    /// <summary>The widest a level's cells may look on screen, pixels: the colours by slope follow the vertices'
+    /// normals, so cells much wider than this blur rock into grass even where the heights barely change.</summary>
+    public const float MaxCellPixels = 20f;
 
     public sealed class Chunk
     {
@@ -78,12 +81,13 @@ sealed class TerrainChunks
 
     /// <summary>Level of detail 0..3 for a chunk whose nearest point is <paramref name="distance"/> metres away,
     /// seen at <paramref name="pixelsPerRadian"/>: the coarsest whose error covers at most
-    /// <see cref="MaxErrorPixels"/> on screen.</summary>
+    /// <see cref="MaxErrorPixels"/> on screen and whose cells at most <see cref="MaxCellPixels"/>.</summary>
     public int LodFor(Chunk c, float distance, float pixelsPerRadian)
     {
-        float allowed = MaxErrorPixels * MathF.Max(distance, 1f) / pixelsPerRadian;
+        float metresPerPixel = MathF.Max(distance, 1f) / pixelsPerRadian;
+        float cell = MathF.Max(Data.CellX, Data.CellZ);
         int lod = Steps.Length - 1;
-        while (lod > 0 && c.Errors[lod] > allowed) lod--;
+        while (lod > 0 && (c.Errors[lod] > MaxErrorPixels * metresPerPixel || Steps[lod] * cell > MaxCellPixels * metresPerPixel)) lod--;
         return lod;
     }
 
