@@ -87,15 +87,17 @@ public class MeshLodTests
     {
         var lods = new MeshLods();
         var hull = Hull();
-        Assert.Same(hull, lods.For(hull, 1f, 10f, Ppr720, out bool made));
-        Assert.True(made, "every level is made the first time the mesh is drawn, near or far");
+        // The first time the mesh is drawn (here near) its levels are started; until they are ready it is drawn as it is.
+        Assert.Same(hull, lods.For(hull, 1f, 10f, Ppr720, out bool first));
+        lods.Finish();
+        var far = lods.For(hull, 1f, 3000f, Ppr720, out bool made);
+        Assert.True(first ^ made, "the one call that takes the levels says so, for the caller to upload them");
         Assert.Equal(MeshLods.LevelCount, lods.LevelsOf(hull).Length);
-        var far = lods.For(hull, 1f, 3000f, Ppr720, out made);
+        Assert.Same(far, lods.For(hull, 1f, 3000f, Ppr720, out made));
         Assert.False(made);
         Assert.Contains(far, lods.LevelsOf(hull).ToArray());
         Assert.NotSame(hull, far);
         Assert.True(far.TriangleCount * 2 < hull.TriangleCount, $"{far.TriangleCount} of {hull.TriangleCount} triangles");
-        Assert.Same(far, lods.For(hull, 1f, 3000f, Ppr720, out _));
         // A scaled-up copy seen from the same distance keeps more detail.
         Assert.True(lods.For(hull, 4f, 1500f, Ppr720, out _).TriangleCount > lods.For(hull, 1f, 1500f, Ppr720, out _).TriangleCount);
 

@@ -8,8 +8,8 @@ namespace Marlevo.Desktop.Rendering;
 /// <summary>Coarser copies of the models' meshes for when they are seen small: a ship a kilometre off does not
 /// need the triangles of its rails and portholes. A level snaps the vertices to a grid of cells (a fraction of
 /// the mesh's size) and drops the triangles that collapse, so each vertex moves by less than a cell; the level
-/// drawn is the coarsest whose cell covers at most <see cref="MaxCellPixels"/> on screen. Levels are made the
-/// first time the mesh is drawn and kept as long as it lives.</summary>
+/// drawn is the coarsest whose cell covers at most <see cref="MaxCellPixels"/> on screen. Levels are made (on
+/// a worker thread) the first time the mesh is drawn and kept as long as it lives.</summary>
 sealed class MeshLods
 {
     /// <summary>Cells per the mesh's largest side, finest level first.</summary>
@@ -26,7 +26,9 @@ sealed class MeshLods
 
     sealed class Levels
     {
-        public readonly Mesh?[] meshes = new Mesh?[CellsPerSide.Length];
+        public Mesh?[] meshes = [];
+        /// <summary>The levels being made on a worker thread, until they are taken.</summary>
+        public Task<Mesh?[]>? making;
     }
 
     readonly ConditionalWeakTable<Mesh, Levels> levels = new();
@@ -49,32 +51,49 @@ sealed class MeshLods
     }
 
     /// <summary>The mesh to draw for <paramref name="mesh"/> seen at that size and distance: a coarser level or the
-    /// mesh itself. The first time a mesh is asked for, all its levels are made (so that a model drawing away
-    /// builds nothing in flight) and <paramref name="made"/> is set: the caller then uploads them.</summary>
+    /// mesh itself. The first time a mesh is asked for, its levels are made on a worker thread (a model coming
+    /// into view neither stalls the frame nor allocates on the drawing thread); until they are ready the mesh is
+    /// drawn as it is. On the call that takes them <paramref name="made"/> is set: the caller then uploads them.</summary>
     public Mesh For(Mesh mesh, float scale, float distance, float pixelsPerRadian, out bool made)
     {
         made = false;
         if (!Eligible(mesh)) return mesh;
         if (!levels.TryGetValue(mesh, out var l))
         {
-            l = Build(mesh);
+            l = new Levels { making = Start(mesh) };
             levels.Add(mesh, l);
+        }
+        if (l.making != null)
+        {
+            if (!l.making.IsCompleted) return mesh;
+            l.meshes = l.making.Result;
+            l.making = null;
             made = true;
         }
         var s = mesh.bounds.Size;
-        int level = LevelFor(MathF.Max(s.X, MathF.Max(s.Y, s.Z)) * scale, distance, pixelsPerRadian);
+        int level = Math.Min(LevelFor(MathF.Max(s.X, MathF.Max(s.Y, s.Z)) * scale, distance, pixelsPerRadian), l.meshes.Length);
         // The coarsest level worth drawing at or below the one asked for.
         for (int k = level - 1; k >= 0; k--)
             if (l.meshes[k] is { } m) return m;
         return mesh;
     }
 
-    /// <summary>The coarser levels made for <paramref name="mesh"/> (null where a level was not worth it).</summary>
+    /// <summary>The coarser levels made for <paramref name="mesh"/> (null where a level was not worth it); empty
+    /// until they are ready.</summary>
     public ReadOnlySpan<Mesh?> LevelsOf(Mesh mesh) => levels.TryGetValue(mesh, out var l) ? l.meshes : [];
 
-    static Levels Build(Mesh mesh)
+    /// <summary>Waits for every level being made (for tests).</summary>
+    internal void Finish()
     {
-        var l = new Levels();
+        foreach (var (_, l) in levels) l.making?.Wait();
+    }
+
+    // On its own so that the closure is made only here, not on every call of the caller.
+    static Task<Mesh?[]> Start(Mesh mesh) => Task.Run(() => Build(mesh));
+
+    static Mesh?[] Build(Mesh mesh)
+    {
+        var l = new Mesh?[CellsPerSide.Length];
         var s = mesh.bounds.Size;
         float side = MathF.Max(s.X, MathF.Max(s.Y, s.Z));
         int finer = mesh.indices.Length;
@@ -82,7 +101,7 @@ sealed class MeshLods
         {
             var coarse = Cluster(mesh, side / CellsPerSide[k]);
             if (coarse == null || coarse.indices.Length > finer * MinSaving) continue;
-            l.meshes[k] = coarse;
+            l[k] = coarse;
             finer = coarse.indices.Length;
         }
         return l;
