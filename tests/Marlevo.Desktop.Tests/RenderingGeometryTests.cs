@@ -40,12 +40,12 @@ public class FrustumTests
 
 public class TerrainChunksTests
 {
-    static TerrainData Hills(int resolution)
+    static TerrainData Hills(int resolution, float roughness = 1f)
     {
         var h = new float[resolution * resolution];
         for (int z = 0; z < resolution; z++)
             for (int x = 0; x < resolution; x++)
-                h[z * resolution + x] = 30f * MathF.Sin(x * 0.05f) * MathF.Cos(z * 0.07f) + 10f;
+                h[z * resolution + x] = 30f * MathF.Sin(x * 0.05f * roughness) * MathF.Cos(z * 0.07f * roughness) + 10f;
         return new TerrainData(resolution, 2000f, 1500f, h);
     }
 
@@ -119,12 +119,135 @@ public class TerrainChunksTests
         }
     }
 
+    // Pixels per radian of a 60° vertical field at 720 and 1080 lines.
+    const float Ppr720 = 623.5f, Ppr1080 = 935.3f;
+
     [Fact]
-    public void Detail_falls_with_distance()
+    public void Detail_falls_with_distance_and_rises_with_the_window_s_resolution()
     {
         var chunks = new TerrainChunks(Hills(257));
-        Assert.Equal(0, chunks.LodFor(0));
-        Assert.True(chunks.LodFor(1500) >= chunks.LodFor(500));
-        Assert.Equal(TerrainChunks.LodCount - 1, chunks.LodFor(50000));
+        var c = chunks.Chunks[0];
+        Assert.Equal(0, chunks.LodFor(c, 0, Ppr720));
+        Assert.True(chunks.LodFor(c, 1500, Ppr720) >= chunks.LodFor(c, 500, Ppr720));
+        Assert.Equal(TerrainChunks.LodCount - 1, chunks.LodFor(c, 50000, Ppr720));
+        for (float d = 100; d < 20000; d *= 1.3f)
+            Assert.True(chunks.LodFor(c, d, Ppr1080) <= chunks.LodFor(c, d, Ppr720), $"at {d} m");
+
+        // Rough ground keeps its detail farther out than smooth ground.
+        var crags = new TerrainChunks(Hills(257, 12f));
+        var rough = crags.Chunks[0];
+        var distances = Enumerable.Range(0, 60).Select(i => 100f * MathF.Pow(1.1f, i)).ToList();
+        Assert.All(distances, d => Assert.True(crags.LodFor(rough, d, Ppr720) <= chunks.LodFor(c, d, Ppr720), $"at {d} m"));
+        Assert.Contains(distances, d => crags.LodFor(rough, d, Ppr720) < chunks.LodFor(c, d, Ppr720));
+        Assert.Equal(TerrainChunks.LodCount - 1, crags.LodFor(rough, 50000, Ppr720));
     }
+
+    [Theory]
+    [InlineData(300f, Ppr720)]
+    [InlineData(1200f, Ppr720)]
+    [InlineData(1200f, Ppr1080)]
+    [InlineData(4000f, Ppr1080)]
+    public void The_level_chosen_strays_from_the_full_grid_by_no_more_than_the_allowed_pixels(float distance, float ppr)
+    {
+        // Crags: waves a few cells wide, which the coarser levels cut by metres.
+        var data = Hills(257, 6f);
+        var chunks = new TerrainChunks(data);
+        foreach (var c in chunks.Chunks)
+        {
+            int lod = chunks.LodFor(c, distance, ppr);
+            // Measure the chosen mesh against the height field along lines across its cells.
+            var m = chunks.Mesh(c, lod);
+            float worst = MaxVerticalGap(m, data, c);
+            Assert.True(worst <= c.Errors[lod] + 1e-3f, $"level {lod} strays {worst} m, noted {c.Errors[lod]} m");
+            Assert.True(worst * ppr / distance <= TerrainChunks.MaxErrorPixels + 1e-3f, $"level {lod} at {distance} m: {worst} m");
+            float CellPixels(int level) => (1 << level) * MathF.Max(data.CellX, data.CellZ) * ppr / distance;
+            Assert.True(lod == 0 || CellPixels(lod) <= TerrainChunks.MaxCellPixels, $"level {lod}'s cells look {CellPixels(lod)} px wide");
+            if (lod < TerrainChunks.LodCount - 1)
+                Assert.True(c.Errors[lod + 1] * ppr / distance > TerrainChunks.MaxErrorPixels || CellPixels(lod + 1) > TerrainChunks.MaxCellPixels,
+                    "a coarser level would have done");
+        }
+    }
+
+    /// <summary>The largest vertical distance between the height field's grid points and the mesh's surface
+    /// triangles over them.</summary>
+    static float MaxVerticalGap(Mesh m, TerrainData data, TerrainChunks.Chunk c)
+    {
+        float worst = 0f;
+        for (int t = 0; t + 2 < m.indices.Length; t += 3)
+        {
+            var a = m.vertices[m.indices[t]]; var b = m.vertices[m.indices[t + 1]]; var d = m.vertices[m.indices[t + 2]];
+            if (Vector3.Cross(b - a, d - a).Y <= 1e-4f) continue;   // skirts
+            var lo = Vector3.Min(a, Vector3.Min(b, d)); var hi = Vector3.Max(a, Vector3.Max(b, d));
+            for (int gz = (int)MathF.Ceiling(lo.Z / data.CellZ - 1e-4f); gz * data.CellZ <= hi.Z + 1e-3f; gz++)
+                for (int gx = (int)MathF.Ceiling(lo.X / data.CellX - 1e-4f); gx * data.CellX <= hi.X + 1e-3f; gx++)
+                {
+                    var p = new Vector2(gx * data.CellX, gz * data.CellZ);
+                    if (!Barycentric(p, a, b, d, out float wa, out float wb, out float wd)) continue;
+                    float y = wa * a.Y + wb * b.Y + wd * d.Y;
+                    worst = MathF.Max(worst, MathF.Abs(y - data.HeightAt(gx, gz)));
+                }
+        }
+        return worst;
+    }
+
+    static bool Barycentric(Vector2 p, Vector3 a, Vector3 b, Vector3 d, out float wa, out float wb, out float wd)
+    {
+        var v0 = new Vector2(b.X - a.X, b.Z - a.Z); var v1 = new Vector2(d.X - a.X, d.Z - a.Z); var v2 = p - new Vector2(a.X, a.Z);
+        float den = v0.X * v1.Y - v1.X * v0.Y;
+        wb = (v2.X * v1.Y - v1.X * v2.Y) / den;
+        wd = (v0.X * v2.Y - v2.X * v0.Y) / den;
+        wa = 1f - wb - wd;
+        const float eps = 1e-4f;
+        return wa >= -eps && wb >= -eps && wd >= -eps;
+    }
+
+    [Fact]
+    public void Cells_under_the_hidden_height_are_left_out_and_the_rest_keep_their_skirts()
+    {
+        var data = Hills(257);
+        const float hidden = 5f;   // the hills run from -20 to 40 m
+        var all = new TerrainChunks(data);
+        var cut = new TerrainChunks(data, hidden);
+        int fullTriangles = 0, cutTriangles = 0;
+        for (int i = 0; i < all.Chunks.Count; i++)
+            for (int lod = 0; lod < TerrainChunks.LodCount; lod++)
+            {
+                var full = all.Mesh(all.Chunks[i], lod);
+                var m = cut.Mesh(cut.Chunks[i], lod);
+                Assert.True(m.TriangleCount <= full.TriangleCount, $"chunk {i} level {lod}: {m.TriangleCount} of {full.TriangleCount}");
+                fullTriangles += full.TriangleCount;
+                cutTriangles += m.TriangleCount;
+                // Every surface triangle of the full mesh that reaches above the hidden height is still there.
+                var surface = SurfaceTriangles(m);
+                var kept = surface.Select(Key).ToHashSet();
+                foreach (var tri in SurfaceTriangles(full))
+                    if (tri.Any(p => p.Y >= hidden)) Assert.Contains(Key(tri), kept);
+                // No vertex is left that no triangle uses.
+                Assert.Equal(m.vertices.Length, m.indices.Distinct().Count());
+                // Along the chunk's edges, every stretch above the hidden height hangs a skirt below it.
+                var c = cut.Chunks[i];
+                float x1 = (c.X0 + c.CellsX) * data.CellX, z1 = (c.Z0 + c.CellsZ) * data.CellZ;
+                foreach (var v in surface.SelectMany(t => t).Where(v => v.Y >= hidden).Distinct())
+                {
+                    bool onEdge = MathF.Abs(v.X - c.X0 * data.CellX) < 1e-3f || MathF.Abs(v.X - x1) < 1e-3f
+                        || MathF.Abs(v.Z - c.Z0 * data.CellZ) < 1e-3f || MathF.Abs(v.Z - z1) < 1e-3f;
+                    if (onEdge)
+                        Assert.Contains(m.vertices, s => s.X == v.X && s.Z == v.Z && s.Y < v.Y - c.Errors[lod] - 1f);
+                }
+            }
+        Assert.True(cutTriangles < fullTriangles * 0.8f, $"{cutTriangles} of {fullTriangles} triangles kept");
+    }
+
+    static List<Vector3[]> SurfaceTriangles(Mesh m)
+    {
+        var list = new List<Vector3[]>();
+        for (int t = 0; t + 2 < m.indices.Length; t += 3)
+        {
+            var tri = new[] { m.vertices[m.indices[t]], m.vertices[m.indices[t + 1]], m.vertices[m.indices[t + 2]] };
+            if (Vector3.Cross(tri[1] - tri[0], tri[2] - tri[0]).Y > 1e-4f) list.Add(tri);
+        }
+        return list;
+    }
+
+    static string Key(Vector3[] tri) => string.Join(";", tri.Select(p => $"{p.X:F2},{p.Y:F2},{p.Z:F2}"));
 }

@@ -37,7 +37,7 @@ sealed class GpuMeshCache
     /// <summary>Static meshes above this many triangles are cut into tiles across their x-z extent,
     /// so that the parts out of view (a sea grid behind the camera) are not drawn.</summary>
     const int TileAboveTriangles = 12000;
-    const int Tiles = 6;
+    const int Tiles = 10;
     const int EvictAfterFrames = 600;
 
     readonly Dictionary<Mesh, GpuMesh> cache = new(ReferenceEqualityComparer.Instance);

@@ -38,6 +38,7 @@ public sealed class SceneRenderer : IDisposable
     const float MinScreenRadius = 0.8f;
 
     readonly GpuMeshCache meshes = new();
+    readonly MeshLods lods = new();
     readonly TextureCache textures = new();
     readonly LitProgram lit;
     readonly TerrainProgram terrain;
@@ -252,7 +253,7 @@ public sealed class SceneRenderer : IDisposable
     void DrawRenderer(FrameContext f, MeshRenderer r, MaterialProgram program)
     {
         var m = r.material!;
-        var g = meshes.Get(r.mesh!);
+        var g = meshes.Get(MeshFor(f, r, program));
         if (g == null) return;
         var world = r.billboard ? BillboardMatrix(f, r.Transform) : r.Transform.LocalToWorld;
         if (r.billboard) Rlgl.DisableBackfaceCulling();
@@ -260,6 +261,22 @@ public sealed class SceneRenderer : IDisposable
             Rlgl.SetBlendMode(m.blend == EngineBlend.Additive ? Raylib_cs.BlendMode.Additive : Raylib_cs.BlendMode.Alpha);
         program.Draw(f, r, g, world);
         if (r.billboard) Rlgl.EnableBackfaceCulling();
+    }
+
+    /// <summary>The mesh to draw for an opaque lit model: seen small, a coarser level of its mesh.</summary>
+    EngineMesh MeshFor(FrameContext f, MeshRenderer r, MaterialProgram program)
+    {
+        var mesh = r.mesh!;
+        if (program != lit || r.billboard || r.material!.blend != EngineBlend.Opaque || !MeshLods.Eligible(mesh)) return mesh;
+        var b = r.WorldBounds;
+        float distance = Vector3.Distance(Vector3.Clamp(f.CamPos, b.Min, b.Max), f.CamPos);
+        var scale = Vector3.Abs(r.Transform.LossyScale);
+        var drawn = lods.For(mesh, MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z)), distance, f.PixelsPerRadian, out bool made);
+        // Every level goes to the GPU when the model is first seen, not while it draws away.
+        if (made)
+            foreach (var level in lods.LevelsOf(mesh))
+                if (level != null) meshes.Get(level);
+        return drawn;
     }
 
     /// <summary>A billboard faces the camera: the camera's rotation, keeping the object's own roll about

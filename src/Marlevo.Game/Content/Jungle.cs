@@ -23,22 +23,37 @@ public sealed class JungleBatch
 /// <summary>One batch square: its centre (world), and its full and far meshes per material slot, relative to the centre.</summary>
 public sealed record JungleChunk(Vector3 center, Mesh?[] near, Mesh?[] far);
 
-/// <summary>Shows each batch square's full trees near the main camera and their far clumps beyond
-/// <see cref="nearDistance"/>. Without a main camera every square shows its full trees.</summary>
+/// <summary>Shows each batch square's full trees near the main camera and their far clumps beyond the distance
+/// at which a tree would stand less than <see cref="fullTreePixels"/> tall on the screen (so a larger window
+/// keeps full trees farther out). Without a main camera every square shows its full trees.</summary>
 public sealed class JungleLod : Behaviour
 {
-    /// <summary>Horizontal distance from the camera to a square's nearest edge within which it shows full trees, m.</summary>
-    public float nearDistance = 1400f;
+    /// <summary>A typical tree's height, m, for the size on screen.</summary>
+    public const float TreeHeight = 12f;
+    /// <summary>The least height on screen, in pixels, at which a square's nearest trees are drawn in full.</summary>
+    public float fullTreePixels = 9f;
     /// <summary>Extra distance before a near square turns far again, m (stops flicker at the boundary).</summary>
     public float hysteresis = 100f;
 
     internal readonly List<(Vector3 center, SceneObject near, SceneObject? far)> squares = new();
 
-    protected override void LateUpdate() => Refresh(Camera.Main?.Transform.Position);
-
-    /// <summary>Switches the squares for a viewer at <paramref name="viewer"/> (null: all near).</summary>
-    public void Refresh(Vector3? viewer)
+    protected override void LateUpdate()
     {
+        var cam = Camera.Main;
+        if (cam == null) { Refresh(null); return; }
+        float ppr = Math.Max(1, Runtime.Current.ScreenHeight) * 0.5f / MathF.Tan(cam.fieldOfView * 0.5f * MathX.Deg2Rad);
+        Refresh(cam.Transform.Position, ppr);
+    }
+
+    /// <summary>Horizontal distance from the camera to a square's nearest edge within which it shows full trees,
+    /// m, for a view of <paramref name="pixelsPerRadian"/>.</summary>
+    public float NearDistance(float pixelsPerRadian) => TreeHeight * pixelsPerRadian / fullTreePixels;
+
+    /// <summary>Switches the squares for a viewer at <paramref name="viewer"/> (null: all near) whose view has
+    /// <paramref name="pixelsPerRadian"/> (by default a 60° view 720 pixels high).</summary>
+    public void Refresh(Vector3? viewer, float pixelsPerRadian = 623.5f)
+    {
+        float nearDistance = NearDistance(pixelsPerRadian);
         foreach (var (centre, near, far) in squares)
         {
             if (far == null) continue;

@@ -22,6 +22,9 @@ sealed class TerrainProgram : MaterialProgram
     readonly List<TerrainData> stale = new();
     int frame;
     const int ReleaseAfterFrames = 600;
+    /// <summary>How far below the sea's rest level the ground is always hidden by the opaque water, m (deeper
+    /// than the lowest wave trough).</summary>
+    const float HiddenUnderSea = 4f;
 
     public TerrainProgram(GpuMeshCache meshes, TextureCache textures)
     {
@@ -64,9 +67,10 @@ sealed class TerrainProgram : MaterialProgram
         foreach (var t in terrains)
         {
             if (!t.IsActiveAndEnabled || t.data == null) continue;
-            var chunks = ChunksOf(t.data);
-            lastDrawn[t.data] = frame;
             var origin = t.Transform.Position;
+            // Under the opaque sea's deepest trough nothing of the ground shows: those cells are not built.
+            var chunks = ChunksOf(t.data, f.Sea != null ? f.SeaLevel - HiddenUnderSea - origin.Y : float.NegativeInfinity);
+            lastDrawn[t.data] = frame;
             var tint = t.material?.color ?? EngineColor.White;
             program.Set(color, tint.ToVector4());
             program.Set(seaLevel, f.SeaLevel);
@@ -78,12 +82,12 @@ sealed class TerrainProgram : MaterialProgram
             {
                 var c = list[i];
                 // Wholly under the lowest trough: hidden by the opaque sea.
-                if (c.MaxHeight + origin.Y < f.SeaLevel - 4f) continue;
+                if (c.MaxHeight + origin.Y < f.SeaLevel - HiddenUnderSea) continue;
                 var b = new Bounds { Center = c.LocalBounds.Center + origin, Extents = c.LocalBounds.Extents };
                 if (!f.Frustum.Intersects(b)) continue;
                 var nearest = Vector3.Clamp(f.CamPos, b.Min, b.Max);
                 float distance = Vector3.Distance(nearest, f.CamPos);
-                int lod = chunks.LodFor(distance);
+                int lod = chunks.LodFor(c, distance, f.PixelsPerRadian);
                 // Wholly beyond the rock's grain: the variant without it draws the same.
                 GpuDraw.Mesh(f, meshes.Get(chunks.Mesh(c, lod)), FarVariant && distance > TerrainGlsl.GrainRange ? far : program, model);
                 f.Stats.TerrainChunksDrawn++;
@@ -92,23 +96,31 @@ sealed class TerrainProgram : MaterialProgram
     }
 
     /// <summary>The chunks of a terrain, every level of detail built and uploaded the first time it is seen
-    /// (the level's load), so that the flight over it allocates nothing.</summary>
-    TerrainChunks ChunksOf(TerrainData data)
+    /// (the level's load), so that the flight over it allocates nothing; built again only if the height under
+    /// which the ground is hidden moves.</summary>
+    TerrainChunks ChunksOf(TerrainData data, float hiddenBelow)
     {
-        if (chunksOf.TryGetValue(data, out var chunks)) return chunks;
+        if (chunksOf.TryGetValue(data, out var chunks))
+        {
+            if (SameHeight(chunks.HiddenBelow, hiddenBelow)) return chunks;
+            Release(chunks);
+            chunksOf.Remove(data);
+        }
         if (chunksOf.Count > 8)
         {
             foreach (var old in chunksOf.Values) Release(old);
             chunksOf.Clear();
             lastDrawn.Clear();
         }
-        chunks = new TerrainChunks(data);
+        chunks = new TerrainChunks(data, hiddenBelow);
         chunks.BuildAll();
         foreach (var c in chunks.Chunks)
             foreach (var m in c.Lods) if (m != null) meshes.KeepResident(m);
         chunksOf[data] = chunks;
         return chunks;
     }
+
+    static bool SameHeight(float a, float b) => a == b || MathF.Abs(a - b) < 0.01f;
 
     void ReleaseStale()
     {

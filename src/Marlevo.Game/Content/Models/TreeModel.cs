@@ -112,7 +112,8 @@ public static class TreeModel
         var keepT = b.transform; var keepC = b.color; int keepS = b.slot; bool keepF = b.flat;
         b.transform = transform;
         b.flat = true;
-        b.slot = VariantOf(species) == Palm ? Fronds : Leaves;
+        // Every far clump in one slot, so that a far square is one draw.
+        b.slot = Leaves;
         b.color = (Color32)leaves;
         var (c, r) = species switch
         {
