@@ -13,9 +13,12 @@ public class ParticleLayerTests
     [InlineData(1, 2.0f, 2)]
     [InlineData(1, 2.1f, 4)]
     [InlineData(1, 8.5f, 8)]
-    [InlineData(1, 500f, 8)]     // beyond the smallest buffer: the smallest
+    [InlineData(1, 32f, 8)]
+    [InlineData(1, 33f, 16)]
+    [InlineData(1, 500f, 16)]    // beyond the smallest buffer: the smallest
     // Larger at once, from any size.
     [InlineData(2, 9f, 8)]
+    [InlineData(4, 40f, 16)]
     [InlineData(4, 3f, 4)]
     // Smaller only once well below what chose the current one.
     [InlineData(8, 7.9f, 8)]     // chose 8 above 8 screens: still close
@@ -23,6 +26,8 @@ public class ParticleLayerTests
     [InlineData(8, 4.7f, 4)]
     [InlineData(8, 2.5f, 4)]
     [InlineData(8, 0.1f, 1)]
+    [InlineData(16, 20f, 16)]    // chose 16 above 32 screens: above 60 % of it
+    [InlineData(16, 19f, 8)]
     [InlineData(2, 0.45f, 2)]    // chose 2 above 0.5 screens
     [InlineData(2, 0.2f, 1)]
     public void The_buffer_shrinks_at_once_with_more_fill_and_grows_back_only_well_below_it(int current, float screens, int next) =>

@@ -23,7 +23,7 @@ sealed partial class ParticleLayer : IDisposable
 
     /// <summary>The divisors of the window's size that the buffer takes.</summary>
     public static ReadOnlySpan<int> Divisors => DivisorList;
-    static readonly int[] DivisorList = [1, 2, 4, 8];
+    static readonly int[] DivisorList = [1, 2, 4, 8, 16];
     /// <summary>The summed particle area, in screens, that a buffer may draw at its own size before the next
     /// smaller one is taken: the fill is then bounded by about this many screens of the window (a smaller
     /// buffer holds a quarter of the pixels of the one before), up to the smallest buffer.</summary>
@@ -46,7 +46,7 @@ sealed partial class ParticleLayer : IDisposable
     Texture2D colour, depth, merged;
     readonly GpuProgram composite, merge;
     readonly int opacityLoc, uvRectLoc, mergeSlicesLoc, mergeSlotLoc;
-    int bufW, bufH, slot, slice, slicesInUse;
+    int bufW, bufH, slot, slice, slicesInUse, depthScale;
     RlMesh quad;
     int screenW, screenH;
     (int x, int y, int w, int h) screenRect, bufferRect;
@@ -82,8 +82,18 @@ sealed partial class ParticleLayer : IDisposable
 
     /// <summary>Where slice <paramref name="k"/> starts: slots laid in rows of <see cref="SliceColumns"/>.</summary>
     public static Vector2 SlotOrigin(int k, int slotSize) => new(k % SliceColumns * slotSize, k / SliceColumns * slotSize);
-    /// <summary>The scene's depth at the buffer's size, for the particle program to fade against.</summary>
+    /// <summary>The scene's depth, for the particle program to fade against: at the buffer's size, or at
+    /// <see cref="DepthScale"/> times it in each direction.</summary>
     public Texture2D Depth => depth;
+    /// <summary>Depth samples per buffer pixel along each side: 1, or 2 for the smallest buffer, whose pixel
+    /// spans so much of the screen that one depth sample would cut a blocky edge round the plane; the particle
+    /// program then weighs its four samples into a share of the pixel it covers.</summary>
+    public int DepthScale => DepthScaleFor(Divisor);
+
+    /// <summary>Depth samples per buffer pixel along each side for a divisor.</summary>
+    public static int DepthScaleFor(int divisor) => divisor >= FineDepthDivisor ? 2 : 1;
+    /// <summary>The divisor from which the depth is copied at twice the buffer's size.</summary>
+    public const int FineDepthDivisor = 16;
 
     /// <summary>The next frame's divisor: larger as soon as the particles' summed area passes the current one's
     /// threshold, smaller only once it has fallen well below the threshold that chose the current one.</summary>
@@ -125,7 +135,8 @@ sealed partial class ParticleLayer : IDisposable
     {
         Rlgl.DrawRenderBatchActive();
         var (bw, bh) = BufferSize(width, height, Divisor);
-        if (colourFbo == 0 || bufW != bw || bufH != bh) Allocate(bw, bh);
+        int ds = DepthScale;
+        if (colourFbo == 0 || bufW != bw || bufH != bh || depthScale != ds) Allocate(bw, bh, ds);
         screenW = width;
         screenH = height;
         (bufferRect, screenRect) = Cover(rect, Divisor, bw, bh);
@@ -135,7 +146,7 @@ sealed partial class ParticleLayer : IDisposable
         Rlgl.BindFramebuffer(GlReadFramebuffer, 0);
         Rlgl.BindFramebuffer(GlDrawFramebuffer, depthFbo);
         var s = screenRect;
-        BlitFramebuffer(s.x, s.y, s.x + s.w, s.y + s.h, b.x, b.y, b.x + b.w, b.y + b.h, GlDepthBufferBit);
+        BlitFramebuffer(s.x, s.y, s.x + s.w, s.y + s.h, b.x * ds, b.y * ds, (b.x + b.w) * ds, (b.y + b.h) * ds, GlDepthBufferBit);
 
         Rlgl.EnableFramebuffer(colourFbo);
         Rlgl.EnableScissorTest();
@@ -182,11 +193,12 @@ sealed partial class ParticleLayer : IDisposable
         return t;
     }
 
-    void Allocate(int w, int h)
+    void Allocate(int w, int h, int ds)
     {
         Release();
         bufW = w;
         bufH = h;
+        depthScale = ds;
         slot = SlotSize(w, h);
         colour = ColourTexture(SliceColumns * slot, (MaxSlices + SliceColumns - 1) / SliceColumns * slot);
         colourFbo = Rlgl.LoadFramebuffer();
@@ -194,8 +206,8 @@ sealed partial class ParticleLayer : IDisposable
         merged = ColourTexture(w, h);
         mergeFbo = Rlgl.LoadFramebuffer();
         Rlgl.FramebufferAttach(mergeFbo, merged.Id, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
-        depth = new Texture2D { Id = Rlgl.LoadTextureDepth(w, h, false), Width = w, Height = h, Mipmaps = 1 };
-        DepthFormat.MakeDepth24(depth.Id, w, h);
+        depth = new Texture2D { Id = Rlgl.LoadTextureDepth(w * ds, h * ds, false), Width = w * ds, Height = h * ds, Mipmaps = 1 };
+        DepthFormat.MakeDepth24(depth.Id, w * ds, h * ds);
         depthFbo = Rlgl.LoadFramebuffer();
         Rlgl.FramebufferAttach(depthFbo, depth.Id, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
         if (!Rlgl.FramebufferComplete(colourFbo) || !Rlgl.FramebufferComplete(depthFbo) || !Rlgl.FramebufferComplete(mergeFbo))
@@ -213,7 +225,7 @@ sealed partial class ParticleLayer : IDisposable
         if (merged.Id != 0) Rlgl.UnloadTexture(merged.Id);
         colourFbo = depthFbo = mergeFbo = 0;
         colour = depth = merged = default;
-        bufW = bufH = slot = 0;
+        bufW = bufH = slot = depthScale = 0;
     }
 
     /// <summary>Blending into the buffer: colour premultiplied by coverage, coverage kept in alpha (additive

@@ -15,7 +15,10 @@ sealed class SpriteProgram : MaterialProgram
 {
     readonly GpuProgram program;
     readonly SceneUniforms scene;
-    readonly int color, points, pointSize, additive, spriteFog, atFar, soft, softOrigin;
+    readonly int color, points, pointSize, additive, spriteFog, atFar;
+    // Particles have programs of their own: one straight into the window, one into the particle buffer.
+    readonly ParticleProgram windowParticles, layerCoarse, layerFine;
+    ParticleProgram layerParticles;
     const int GlTextureMinFilter = 0x2801, GlLinearMipmapNearest = 0x2701;
     readonly TextureCache textures;
     readonly ParticleBatcher particles = new();
@@ -30,6 +33,7 @@ sealed class SpriteProgram : MaterialProgram
     EngineTexture? batchTexture;
     EngineBlend batchBlend;
     bool batchIntoLayer;
+    ParticleProgram? batchProgram;
 
     /// <summary>The divisor of the particle buffer last drawn into, or 0 when particles went straight to the window.</summary>
     public int ParticleDivisor { get; private set; }
@@ -45,15 +49,22 @@ sealed class SpriteProgram : MaterialProgram
         scene = new SceneUniforms(program);
         color = program.Loc("u_color"); points = program.Loc("u_points"); pointSize = program.Loc("u_pointSize");
         additive = program.Loc("u_additive"); spriteFog = program.Loc("u_spriteFog"); atFar = program.Loc("u_atFar");
-        soft = program.Loc("u_soft");
-        softOrigin = program.Loc("u_softOrigin");
+        windowParticles = new ParticleProgram(SpriteGlsl.ParticleFragment);
+        layerParticles = layerCoarse = new ParticleProgram(SpriteGlsl.LayerFragment);
+        layerFine = new ParticleProgram(SpriteGlsl.LayerFineFragment);
         flushParticles = FlushParticles;
     }
 
     public override IReadOnlyList<string> Shaders { get; } =
         [ShaderNames.SpritesDefault, ShaderNames.Sprite, ShaderNames.Unlit, ShaderNames.UnlitColor, ShaderNames.UnlitTexture, ShaderNames.Particles];
 
-    public override void BeginFrame(FrameContext f) => scene.Bind(f);
+    public override void BeginFrame(FrameContext f)
+    {
+        scene.Bind(f);
+        windowParticles.scene.Bind(f);
+        layerCoarse.scene.Bind(f);
+        layerFine.scene.Bind(f);
+    }
 
     public override void Draw(FrameContext f, MeshRenderer r, GpuMesh g, in Matrix4x4 world)
     {
@@ -111,17 +122,19 @@ sealed class SpriteProgram : MaterialProgram
         {
             layer.Begin(width, height, footprint.Rect);
             ParticleDivisor = layer.Divisor;
-            program.Set(soft, new Vector4(layer.BufferWidth, layer.BufferHeight, f.Near, f.Far));
-            program.SetTexture(1, layer.Depth);
-            program.Set(softOrigin, layer.SliceOrigin);
+            var lp = layerParticles = layer.DepthScale > 1 ? layerFine : layerCoarse;
+            // A depth value d (0 to 1) lies at n f / (f − d (f − n)) along the view.
+            lp.program.Set(lp.depthLinear, new Vector2(f.Near * f.Far / (f.Far - f.Near), f.Far / (f.Far - f.Near)));
+            lp.program.SetTexture(1, layer.Depth);
+            lp.program.Set(lp.softOrigin, layer.SliceOrigin);
             // Spread the fill evenly over the slices.
             float pixels = (float)width * height;
             particles.BeginFill(f.PixelsPerRadian, f.Near, pixels, layer.Slices > 1 ? footprint.Screens * pixels / layer.Slices : float.MaxValue);
         }
         else particles.BeginFill(f.PixelsPerRadian, f.Near, (float)width * height, float.MaxValue);
         batchIntoLayer = buffered;
+        batchProgram = buffered ? layerParticles : windowParticles;
         Rlgl.DisableBackfaceCulling();
-        program.Set(points, 0f);
         batchFrame = f;
         batchTexture = null;
         batchBlend = EngineBlend.AlphaBlend;
@@ -143,9 +156,7 @@ sealed class SpriteProgram : MaterialProgram
         batchFrame = null;
         if (buffered)
         {
-            program.Set(soft, Vector4.Zero);
-            program.Set(softOrigin, Vector2.Zero);
-            program.SetTexture(1, default);
+            layerParticles.program.SetTexture(1, default);
             layer.End();
             f.Stats.DrawCalls++;
             Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
@@ -159,7 +170,7 @@ sealed class SpriteProgram : MaterialProgram
         if (batchIntoLayer && particles.Fill >= particles.FillLimit)
         {
             particles.Fill = 0f;
-            if (layer.NextSlice()) program.Set(softOrigin, layer.SliceOrigin);
+            if (layer.NextSlice()) layerParticles.program.Set(layerParticles.softOrigin, layer.SliceOrigin);
             else particles.FillLimit = float.MaxValue;
         }
         return true;
@@ -171,12 +182,12 @@ sealed class SpriteProgram : MaterialProgram
         bool add = batchBlend == EngineBlend.Additive;
         if (batchIntoLayer) ParticleLayer.SetBlend(add);
         else Rlgl.SetBlendMode(add ? Raylib_cs.BlendMode.Additive : Raylib_cs.BlendMode.Alpha);
-        program.Set(additive, add ? 1f : 0f);
-        program.Set(color, Vector4.One);
+        var p = batchProgram!;
+        p.program.Set(p.additive, add ? 1f : 0f);
         var tex = textures.Get(batchTexture ?? softDot);
         // One mipmap level per sample: soft puffs look the same, and software GL reads half the texels.
         if (tex.Mipmaps > 1) Rlgl.TextureParameters(tex.Id, GlTextureMinFilter, GlLinearMipmapNearest);
-        batchFrame!.Stats.Particles += particles.Flush(program, tex);
+        batchFrame!.Stats.Particles += particles.Flush(p.program, tex);
         batchFrame.Stats.DrawCalls++;
     }
 
@@ -201,5 +212,25 @@ sealed class SpriteProgram : MaterialProgram
         particles.Dispose();
         layer.Dispose();
         program.Unload();
+        windowParticles.program.Unload();
+        layerCoarse.program.Unload();
+        layerFine.program.Unload();
+    }
+
+    /// <summary>A particle program and its locations.</summary>
+    sealed class ParticleProgram
+    {
+        public readonly GpuProgram program;
+        public readonly SceneUniforms scene;
+        public readonly int additive, softOrigin, depthLinear;
+
+        public ParticleProgram(string fragment)
+        {
+            program = new GpuProgram(SpriteGlsl.ParticleVertex, fragment);
+            scene = new SceneUniforms(program);
+            additive = program.Loc("u_additive");
+            softOrigin = program.Loc("u_softOrigin");
+            depthLinear = program.Loc("u_depthLinear");
+        }
     }
 }
