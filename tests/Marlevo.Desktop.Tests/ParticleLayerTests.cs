@@ -132,6 +132,53 @@ public class ParticleFootprintTests
         Assert.Equal(1f, f.Screens, 3);
     }
 
+    static uint[] Cells(in ParticleFootprint f)
+    {
+        var rows = new uint[ParticleFootprint.GridRows];
+        for (int r = 0; r < rows.Length; r++) rows[r] = f.CellRow(r);
+        return rows;
+    }
+
+    static uint[] Block(int col0, int col1, int row0, int row1)
+    {
+        var rows = new uint[ParticleFootprint.GridRows];
+        for (int r = row0; r <= row1; r++)
+            for (int c = col0; c <= col1; c++) rows[r] |= 1u << c;
+        return rows;
+    }
+
+    // The grid is 20 × 12 cells of 64 × 60 pixels here, rows counted from the bottom.
+    [Theory]
+    [InlineData(0f, 0f, 100f, 2f, 9, 10, 5, 6)]      // a small quad at the centre: the four cells round it
+    [InlineData(30f, 0f, 100f, 2f, 12, 13, 5, 6)]    // to the right
+    [InlineData(0f, -20f, 50f, 1f, 9, 10, 1, 2)]     // below
+    [InlineData(-40f, 15f, 60f, 6f, 2, 4, 7, 10)]    // a larger one up to the left
+    [InlineData(-55f, 0f, 60f, 6f, 0, 2, 4, 7)]      // partly beyond the left edge: cut at the edge
+    public void A_quad_marks_the_grid_cells_its_turned_square_touches(float x, float y, float z, float half, int col0, int col1, int row0, int row1)
+    {
+        var f = Empty();
+        f.Add(new Vector3(x, y, z), half);
+        Assert.Equal(Block(col0, col1, row0, row1), Cells(f));
+    }
+
+    [Fact]
+    public void The_grid_holds_every_quad_and_only_what_quads_touch()
+    {
+        var f = Empty();
+        Assert.Equal(new uint[ParticleFootprint.GridRows], Cells(f));
+        f.Add(new Vector3(0f, 0f, 100f), 2f);
+        f.Add(new Vector3(30f, 0f, 100f), 2f);
+        f.Add(new Vector3(0f, 0f, -50f), 3f);          // behind: nothing
+        var both = Block(9, 10, 5, 6);
+        var right = Block(12, 13, 5, 6);
+        for (int r = 0; r < both.Length; r++) both[r] |= right[r];
+        Assert.Equal(both, Cells(f));
+        f.Add(new Vector3(0f, 0f, 1f), 4f);            // reaching the near plane: everything
+        Assert.Equal(Block(0, ParticleFootprint.GridColumns - 1, 0, ParticleFootprint.GridRows - 1), Cells(f));
+        f.Begin(Vector3.Zero, Vector3.UnitX, Vector3.UnitY, Vector3.UnitZ, Ppr, 0.3f, W, H);
+        Assert.Equal(new uint[ParticleFootprint.GridRows], Cells(f));
+    }
+
     [Theory]
     [InlineData(10f, 1f, 1f)]      // foam a few metres off: whole
     [InlineData(10f, 6f, 1f)]      // half size 0.6 of the depth: still whole

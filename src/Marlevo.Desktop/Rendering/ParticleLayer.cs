@@ -11,7 +11,8 @@ namespace Marlevo.Desktop.Rendering;
 /// program hides what lies behind it and fades what comes close to it (soft particles: no hard line where smoke
 /// meets the plane or foam the water), so particles behind the ground, the plane or a ship stay hidden; the buffer keeps colour premultiplied by coverage and is
 /// blended over the scene with a cap on its opacity, so that a plane inside thick smoke still shows through.
-/// Only the rectangle of the screen that holds particles is cleared, copied and laid over.
+/// Only the rectangle of the screen that holds particles is cleared and copied, and only the cells of a coarse
+/// grid over the screen that particles touch are laid over (<see cref="ParticleFootprint"/>).
 /// The software rasteriser gives each 64-pixel tile of a target to one thread, so a small buffer under a thick
 /// cloud would be filled by one or two threads: the particles are therefore spread, in drawing order, over
 /// several slices of the buffer that lie in tiles of their own, and the slices are merged front over back
@@ -45,7 +46,11 @@ sealed partial class ParticleLayer : IDisposable
     uint colourFbo, depthFbo, mergeFbo;
     Texture2D colour, depth, merged;
     readonly GpuProgram composite, merge;
-    readonly int opacityLoc, uvRectLoc, mergeSlicesLoc, mergeSlotLoc;
+    readonly int opacityLoc, uvRectLoc, gridLoc, cellsLoc, mergeSlicesLoc, mergeSlotLoc;
+    // The cells' row masks, four rows to a vector (a row's bits are exact in a float).
+    readonly Vector4[] cellRows = new Vector4[(ParticleFootprint.GridRows + 3) / 4];
+    // One quad per cell of the grid; the composite's vertex program folds away those no particle touches.
+    RlMesh grid;
     int bufW, bufH, slot, slice, slicesInUse, depthScale;
     RlMesh quad;
     int screenW, screenH;
@@ -53,12 +58,15 @@ sealed partial class ParticleLayer : IDisposable
 
     public ParticleLayer()
     {
-        composite = new GpuProgram(CompositeVertex, CompositeFragment);
-        opacityLoc = composite.Loc("u_maxOpacity");
+        composite = new GpuProgram(CellVertex, CompositeFragment);
         uvRectLoc = composite.Loc("u_uvRect");
+        gridLoc = composite.Loc("u_grid");
+        cellsLoc = composite.Loc("u_cells");
+        grid = BuildGrid();
         merge = new GpuProgram(CompositeVertex, MergeFragment);
         mergeSlicesLoc = merge.Loc("u_slices");
         mergeSlotLoc = merge.Loc("u_slot");
+        opacityLoc = merge.Loc("u_maxOpacity");
         quad = Raylib.GenMeshPlane(2, 2, 1, 1);
     }
 
@@ -237,8 +245,29 @@ sealed partial class ParticleLayer : IDisposable
         Rlgl.SetBlendMode(Raylib_cs.BlendMode.CustomSeparate);
     }
 
-    /// <summary>Back to the window, and the buffer laid over the scene in its rectangle.</summary>
-    public void End()
+    static unsafe RlMesh BuildGrid()
+    {
+        const int cols = ParticleFootprint.GridColumns, rows = ParticleFootprint.GridRows;
+        var mesh = QuadBatchMesh.Create(cols * rows);
+        var pos = new Vector3[cols * rows * 4];
+        var cell = new Vector2[cols * rows * 4];
+        for (int r = 0; r < rows; r++)
+            for (int c = 0; c < cols; c++)
+            {
+                int v = (r * cols + c) * 4;
+                pos[v] = new(c, r, 0f);
+                pos[v + 1] = new(c + 1, r, 0f);
+                pos[v + 2] = new(c + 1, r + 1, 0f);
+                pos[v + 3] = new(c, r + 1, 0f);
+                cell[v] = cell[v + 1] = cell[v + 2] = cell[v + 3] = new(c, r);
+            }
+        fixed (Vector3* p = pos) Raylib.UpdateMeshBuffer(mesh, 0, p, pos.Length * sizeof(Vector3), 0);
+        fixed (Vector2* t = cell) Raylib.UpdateMeshBuffer(mesh, 1, t, cell.Length * sizeof(Vector2), 0);
+        return mesh;
+    }
+
+    /// <summary>Back to the window, and the buffer laid over the scene in the cells the particles touch.</summary>
+    public void End(in ParticleFootprint footprint)
     {
         Rlgl.DrawRenderBatchActive();
         var b = bufferRect;
@@ -253,6 +282,7 @@ sealed partial class ParticleLayer : IDisposable
             Rlgl.DisableColorBlend();
             merge.Set(mergeSlicesLoc, (float)slicesInUse);
             merge.Set(mergeSlotLoc, (float)slot);
+            merge.Set(opacityLoc, MaxOpacity);
             merge.SetTexture(0, colour);
             Raylib.DrawMesh(quad, merge.Material, Matrix4x4.Identity);
             Rlgl.DrawRenderBatchActive();
@@ -271,12 +301,18 @@ sealed partial class ParticleLayer : IDisposable
         Rlgl.Scissor(screenRect.x, screenRect.y, screenRect.w, screenRect.h);
         Rlgl.SetBlendFactors(GlOne, GlOneMinusSrcAlpha, GlFuncAdd);
         Rlgl.SetBlendMode(Raylib_cs.BlendMode.Custom);
-        composite.Set(opacityLoc, MaxOpacity);
         // The quad spans the whole screen; its texture coordinates are squeezed so that buffer pixels meet
         // screen pixels even where the window's size is not a whole multiple of the divisor.
         composite.Set(uvRectLoc, new Vector2(screenW / (float)(BufferWidth * Divisor), screenH / (float)(BufferHeight * Divisor)));
+        composite.Set(gridLoc, new Vector2(ParticleFootprint.GridColumns, ParticleFootprint.GridRows));
+        for (int k = 0; k < cellRows.Length; k++)
+        {
+            int r = 4 * k;
+            cellRows[k] = new Vector4(Row(footprint, r), Row(footprint, r + 1), Row(footprint, r + 2), Row(footprint, r + 3));
+        }
+        composite.Set(cellsLoc, cellRows);
         composite.SetTexture(0, merged);
-        Raylib.DrawMesh(quad, composite.Material, Matrix4x4.Identity);
+        Raylib.DrawMesh(grid, composite.Material, Matrix4x4.Identity);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableScissorTest();
         Rlgl.EnableDepthTest();
@@ -293,6 +329,7 @@ sealed partial class ParticleLayer : IDisposable
     {
         Release();
         Raylib.UnloadMesh(quad);
+        Raylib.UnloadMesh(grid);
         composite.Unload();
         merge.Unload();
     }
@@ -318,6 +355,7 @@ sealed partial class ParticleLayer : IDisposable
         uniform sampler2D texture0;
         uniform float u_slices;
         uniform float u_slot;
+        uniform float u_maxOpacity;
         out vec4 finalColor;
         void main()
         {
@@ -330,22 +368,44 @@ sealed partial class ParticleLayer : IDisposable
                 vec4 near = texelFetch(texture0, p + ivec2(k % 4, k / 4) * s, 0);
                 c = near + (1.0 - near.a) * c;
             }
-            finalColor = c;
+            // Premultiplied: scaling colour and coverage together thins the layer without changing its hue.
+            finalColor = c * min(1.0, u_maxOpacity / max(c.a, 1e-4));
         }
         """;
 
+    static float Row(in ParticleFootprint footprint, int row) => row < ParticleFootprint.GridRows ? footprint.CellRow(row) : 0f;
+
+    // The grid's corners are in cells; a cell no particle touches is moved beyond the far plane, so that its two
+    // triangles are clipped away before any pixel is filled.
+    const string CellVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;      // the cell: column, row
+        uniform vec2 u_uvRect;
+        uniform vec2 u_grid;         // columns, rows
+        uniform vec4 u_cells[3];     // each row's cells as bits of a whole number, four rows to a vector
+        out vec2 vUv;
+        void main()
+        {
+            int row = int(vertexTexCoord.y + 0.5);
+            float bits = u_cells[row / 4][row % 4];
+            bool on = mod(floor(bits / exp2(floor(vertexTexCoord.x + 0.5))), 2.0) > 0.5;
+            vec2 p = vertexPosition.xy / u_grid * 2.0 - 1.0;
+            vUv = (p * 0.5 + 0.5) * u_uvRect;
+            gl_Position = on ? vec4(p, 0.0, 1.0) : vec4(p, 2.0, 1.0);
+        }
+        """;
+
+    // Nothing but a read of the merged buffer (its opacity already capped): software GL lays a program this
+    // plain over the screen on its fast path.
     const string CompositeFragment = """
         #version 330
         in vec2 vUv;
         uniform sampler2D texture0;
-        uniform float u_maxOpacity;
         out vec4 finalColor;
         void main()
         {
-            vec4 c = texture(texture0, vUv);
-            // Premultiplied: scaling colour and coverage together thins the layer without changing its hue.
-            if (c.a > u_maxOpacity) c *= u_maxOpacity / c.a;
-            finalColor = c;
+            finalColor = texture(texture0, vUv);
         }
         """;
 }

@@ -157,7 +157,7 @@ sealed class SpriteProgram : MaterialProgram
         if (buffered)
         {
             layerParticles.program.SetTexture(1, default);
-            layer.End();
+            layer.End(footprint);
             f.Stats.DrawCalls++;
             Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
         }
