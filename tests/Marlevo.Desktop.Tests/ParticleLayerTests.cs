@@ -189,3 +189,55 @@ public class ParticleFootprintTests
     public void Particles_that_would_fill_the_view_thin_out(float depth, float half, float opacity) =>
         Assert.Equal(opacity, ParticleBatcher.ViewOpacity(depth, half), 3);
 }
+
+public class SpriteDotTests
+{
+    static Marlevo.Engine.Rendering.Texture2D Dot(int n, Func<float, float> coverage, Marlevo.Engine.Color? tint = null)
+    {
+        var t = new Marlevo.Engine.Rendering.Texture2D(n, n);
+        var c = tint ?? Marlevo.Engine.Color.White;
+        for (int y = 0; y < n; y++)
+            for (int x = 0; x < n; x++)
+            {
+                float dx = (x + 0.5f) / n * 2f - 1f, dy = (y + 0.5f) / n * 2f - 1f;
+                float k = Math.Clamp(1f - MathF.Sqrt(dx * dx + dy * dy), 0f, 1f);
+                t.SetPixel(x, y, new Marlevo.Engine.Color(c.r, c.g, c.b, coverage(k)));
+            }
+        return t;
+    }
+
+    [Fact]
+    public void The_games_smoke_dot_is_worked_out_rather_than_read()
+    {
+        var rt = new Marlevo.Engine.Runtime();
+        rt.MakeCurrent();
+        Assert.Equal(Marlevo.Desktop.Rendering.Programs.SpriteGlsl.DotSquare,
+            Marlevo.Desktop.Rendering.Programs.SpriteProgram.DotProfileOf(Marlevo.Presentation.Effects.SoftDot));
+    }
+
+    public static TheoryData<string, float> Textures => new()
+    {
+        { "square", Marlevo.Desktop.Rendering.Programs.SpriteGlsl.DotSquare },
+        { "smooth", Marlevo.Desktop.Rendering.Programs.SpriteGlsl.DotSmooth },
+        { "linear", -1f },      // another falloff
+        { "orange", -1f },      // the right falloff in a colour the dot program would lose
+        { "ring", -1f },        // a hole in the middle
+        { "tiny", -1f },        // too few texels to tell
+    };
+
+    [Theory]
+    [MemberData(nameof(Textures))]
+    public void Only_a_white_soft_dot_of_a_known_falloff_is_taken_for_one(string kind, float profile)
+    {
+        var t = kind switch
+        {
+            "square" => Dot(64, k => k * k),
+            "smooth" => Dot(32, k => k * k * (3 - 2 * k)),
+            "linear" => Dot(64, k => k),
+            "orange" => Dot(64, k => k * k, new Marlevo.Engine.Color(1f, 0.5f, 0.1f)),
+            "ring" => Dot(64, k => k is > 0.3f and < 0.9f ? k * k : 0f),
+            _ => Dot(4, k => k * k),
+        };
+        Assert.Equal(profile, Marlevo.Desktop.Rendering.Programs.SpriteProgram.DotProfileOf(t));
+    }
+}

@@ -80,16 +80,39 @@ static class SpriteGlsl
         in vec4 vFog;
         in float vDepth;
         in float vSoftScale;
-        uniform sampler2D texture0;
         out vec4 finalColor;
 
         """;
 
+    /// <summary>The particle's own colour and coverage before the scene has its say: from its texture.</summary>
+    public const string Textured = """
+        uniform sampler2D texture0;
+        vec4 sprite() { return vColor * texture(texture0, vUv); }
+
+        """;
+
+    /// <summary>As <see cref="Textured"/> for a texture that is a white soft round dot, worked out instead of read:
+    /// coverage (1 − r)² (<see cref="DotSquare"/>) or smoothstep(1 − r) (<see cref="DotSmooth"/>) at a distance r
+    /// from the centre, r = 1 at the edge's middle.</summary>
+    public const string Dot = """
+        uniform float u_profile;
+        vec4 sprite()
+        {
+            float k = clamp(1.0 - length(vUv * 2.0 - 1.0), 0.0, 1.0);
+            return vec4(vColor.rgb, vColor.a * k * k * mix(1.0, 3.0 - 2.0 * k, u_profile));
+        }
+
+        """;
+    public const float DotSquare = 0f, DotSmooth = 1f;
+
+    /// <summary>The inputs, then one of <see cref="Textured"/> or <see cref="Dot"/>, then one of the bodies below.</summary>
+    public static string Particle(string sprite, string body) => ParticleInputs + sprite + body;
+
     /// <summary>Particles drawn straight into the window, tested against its depth buffer.</summary>
-    public const string ParticleFragment = ParticleInputs + """
+    public const string ParticleFragment = """
         void main()
         {
-            vec4 c = vColor * texture(texture0, vUv);
+            vec4 c = sprite();
             if (c.a <= 0.003) discard;
             finalColor = vec4(c.rgb * vFog.a + vFog.rgb, c.a);
         }
@@ -100,7 +123,7 @@ static class SpriteGlsl
     public const string LayerFragment = LayerInputs + """
         void main()
         {
-            vec4 c = vColor * texture(texture0, vUv);
+            vec4 c = sprite();
             float d = texelFetch(texture1, ivec2(gl_FragCoord.xy - u_softOrigin), 0).r;
             c.a *= clamp((u_depthLinear.x / (u_depthLinear.y - d) - vDepth) * vSoftScale, 0.0, 1.0);
             if (c.a <= 0.003) discard;
@@ -114,7 +137,7 @@ static class SpriteGlsl
     public const string LayerFineFragment = LayerInputs + """
         void main()
         {
-            vec4 c = vColor * texture(texture0, vUv);
+            vec4 c = sprite();
             ivec2 q = 2 * ivec2(gl_FragCoord.xy - u_softOrigin);
             vec4 d = vec4(texelFetch(texture1, q, 0).r, texelFetch(texture1, q + ivec2(1, 0), 0).r,
                           texelFetch(texture1, q + ivec2(0, 1), 0).r, texelFetch(texture1, q + ivec2(1, 1), 0).r);
@@ -125,7 +148,7 @@ static class SpriteGlsl
         }
         """;
 
-    const string LayerInputs = ParticleInputs + """
+    const string LayerInputs = """
         uniform sampler2D texture1;  // the scene's depth (at the particle buffer's size, or twice it)
         uniform vec2 u_softOrigin;   // where the slice being drawn starts in the buffer (pixels)
         uniform vec2 u_depthLinear;  // a depth value d lies at a / (b - d) along the view
