@@ -97,6 +97,9 @@ public sealed class ParticleCompositeTests
                 renderer.Particles.ForcedDivisor = divisor;
                 var centre = At(Draw(renderer, rt), W / 2, H / 2);
                 Assert.True(centre.R > 150, $"1/{divisor}: the block's centre behind the puff is ({centre.R}, {centre.G}, {centre.B})");
+                // Through the buffer the puff's opacity is capped: the block still shows a little through it.
+                if (divisor > 1)
+                    Assert.True(centre.B is > 15 and < 60, $"1/{divisor}: the block behind an opaque puff shows as ({centre.R}, {centre.G}, {centre.B})");
             }
         }
         finally { Raylib.CloseWindow(); }

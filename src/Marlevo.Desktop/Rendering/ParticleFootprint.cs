@@ -1,13 +1,22 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Marlevo.Engine.Particles;
 
 namespace Marlevo.Desktop.Rendering;
 
 /// <summary>How much of the screen a frame's particles cover, worked out on the processor before any is drawn:
 /// the summed area of their quads in screens (overlaps counted as often as they are drawn, which is what the
-/// fill costs) and the pixel rectangle that holds them all.</summary>
+/// fill costs), the pixel rectangle that holds them all, and which cells of a coarse grid over the screen
+/// they touch (the particle buffer is laid over the scene in those cells only).</summary>
 struct ParticleFootprint
 {
+    /// <summary>The grid of cells over the screen: columns and rows, whatever the window's size.</summary>
+    public const int GridColumns = 20, GridRows = 12;
+
+    [InlineArray(GridRows)]
+    struct RowMasks { uint first; }
+
+    RowMasks cells;
     Vector3 camPos, right, up, forward;
     float pixelsPerRadian, near;
     int width, height;
@@ -16,6 +25,9 @@ struct ParticleFootprint
     /// <summary>Quads' summed area, in whole screens.</summary>
     public readonly float Screens => width > 0 && height > 0 ? area / ((float)width * height) : 0f;
     public readonly bool IsEmpty => maxX <= minX || maxY <= minY;
+
+    /// <summary>The cells of a grid row (bit k for column k, rows counted from the bottom) that a quad touches.</summary>
+    public readonly uint CellRow(int row) => cells[row];
 
     /// <summary>The pixel rectangle (origin bottom left, as OpenGL counts) holding every quad, clipped to the screen.</summary>
     public readonly (int x, int y, int w, int h) Rect
@@ -42,6 +54,17 @@ struct ParticleFootprint
         minX = minY = float.MaxValue;
         maxX = maxY = float.MinValue;
         area = 0f;
+        for (int r = 0; r < GridRows; r++) cells[r] = 0;
+    }
+
+    void Mark(float x0, float y0, float x1, float y1)
+    {
+        int c0 = Math.Clamp((int)MathF.Floor(x0 * GridColumns / width), 0, GridColumns - 1);
+        int c1 = Math.Clamp((int)MathF.Floor(x1 * GridColumns / width), 0, GridColumns - 1);
+        int r0 = Math.Clamp((int)MathF.Floor(y0 * GridRows / height), 0, GridRows - 1);
+        int r1 = Math.Clamp((int)MathF.Floor(y1 * GridRows / height), 0, GridRows - 1);
+        uint bits = ((1u << (c1 + 1)) - 1u) & ~((1u << c0) - 1u);
+        for (int r = r0; r <= r1; r++) cells[r] |= bits;
     }
 
     /// <summary>One quad of half size <paramref name="half"/> (m) centred on <paramref name="centre"/>, facing the camera.</summary>
@@ -58,6 +81,7 @@ struct ParticleFootprint
             minX = minY = 0f;
             maxX = width;
             maxY = height;
+            Mark(0f, 0f, width, height);
             float s = 2f * half * pixelsPerRadian / MathF.Max(z, MathF.Max(near, 1e-3f));
             area += MathF.Min(s * s, (float)width * height);
             return;
@@ -70,6 +94,7 @@ struct ParticleFootprint
         minY = MathF.Min(minY, cy - r);
         maxX = MathF.Max(maxX, cx + r);
         maxY = MathF.Max(maxY, cy + r);
+        Mark(cx - r, cy - r, cx + r, cy + r);
         float side = 2f * half * scale;
         area += MathF.Min(side * side, (float)width * height);
     }

@@ -11,7 +11,8 @@ namespace Marlevo.Desktop.Rendering;
 /// program hides what lies behind it and fades what comes close to it (soft particles: no hard line where smoke
 /// meets the plane or foam the water), so particles behind the ground, the plane or a ship stay hidden; the buffer keeps colour premultiplied by coverage and is
 /// blended over the scene with a cap on its opacity, so that a plane inside thick smoke still shows through.
-/// Only the rectangle of the screen that holds particles is cleared, copied and laid over.
+/// Only the rectangle of the screen that holds particles is cleared and copied, and only the cells of a coarse
+/// grid over the screen that particles touch are laid over (<see cref="ParticleFootprint"/>).
 /// The software rasteriser gives each 64-pixel tile of a target to one thread, so a small buffer under a thick
 /// cloud would be filled by one or two threads: the particles are therefore spread, in drawing order, over
 /// several slices of the buffer that lie in tiles of their own, and the slices are merged front over back
@@ -23,7 +24,7 @@ sealed partial class ParticleLayer : IDisposable
 
     /// <summary>The divisors of the window's size that the buffer takes.</summary>
     public static ReadOnlySpan<int> Divisors => DivisorList;
-    static readonly int[] DivisorList = [1, 2, 4, 8];
+    static readonly int[] DivisorList = [1, 2, 4, 8, 16];
     /// <summary>The summed particle area, in screens, that a buffer may draw at its own size before the next
     /// smaller one is taken: the fill is then bounded by about this many screens of the window (a smaller
     /// buffer holds a quarter of the pixels of the one before), up to the smallest buffer.</summary>
@@ -45,20 +46,27 @@ sealed partial class ParticleLayer : IDisposable
     uint colourFbo, depthFbo, mergeFbo;
     Texture2D colour, depth, merged;
     readonly GpuProgram composite, merge;
-    readonly int opacityLoc, uvRectLoc, mergeSlicesLoc, mergeSlotLoc;
-    int bufW, bufH, slot, slice, slicesInUse;
+    readonly int opacityLoc, uvRectLoc, gridLoc, cellsLoc, mergeSlicesLoc, mergeSlotLoc;
+    // The cells' row masks, four rows to a vector (a row's bits are exact in a float).
+    readonly Vector4[] cellRows = new Vector4[(ParticleFootprint.GridRows + 3) / 4];
+    // One quad per cell of the grid; the composite's vertex program folds away those no particle touches.
+    RlMesh grid;
+    int bufW, bufH, slot, slice, slicesInUse, depthScale;
     RlMesh quad;
     int screenW, screenH;
     (int x, int y, int w, int h) screenRect, bufferRect;
 
     public ParticleLayer()
     {
-        composite = new GpuProgram(CompositeVertex, CompositeFragment);
-        opacityLoc = composite.Loc("u_maxOpacity");
+        composite = new GpuProgram(CellVertex, CompositeFragment);
         uvRectLoc = composite.Loc("u_uvRect");
+        gridLoc = composite.Loc("u_grid");
+        cellsLoc = composite.Loc("u_cells");
+        grid = BuildGrid();
         merge = new GpuProgram(CompositeVertex, MergeFragment);
         mergeSlicesLoc = merge.Loc("u_slices");
         mergeSlotLoc = merge.Loc("u_slot");
+        opacityLoc = merge.Loc("u_maxOpacity");
         quad = Raylib.GenMeshPlane(2, 2, 1, 1);
     }
 
@@ -82,8 +90,18 @@ sealed partial class ParticleLayer : IDisposable
 
     /// <summary>Where slice <paramref name="k"/> starts: slots laid in rows of <see cref="SliceColumns"/>.</summary>
     public static Vector2 SlotOrigin(int k, int slotSize) => new(k % SliceColumns * slotSize, k / SliceColumns * slotSize);
-    /// <summary>The scene's depth at the buffer's size, for the particle program to fade against.</summary>
+    /// <summary>The scene's depth, for the particle program to fade against: at the buffer's size, or at
+    /// <see cref="DepthScale"/> times it in each direction.</summary>
     public Texture2D Depth => depth;
+    /// <summary>Depth samples per buffer pixel along each side: 1, or 2 for the smallest buffer, whose pixel
+    /// spans so much of the screen that one depth sample would cut a blocky edge round the plane; the particle
+    /// program then weighs its four samples into a share of the pixel it covers.</summary>
+    public int DepthScale => DepthScaleFor(Divisor);
+
+    /// <summary>Depth samples per buffer pixel along each side for a divisor.</summary>
+    public static int DepthScaleFor(int divisor) => divisor >= FineDepthDivisor ? 2 : 1;
+    /// <summary>The divisor from which the depth is copied at twice the buffer's size.</summary>
+    public const int FineDepthDivisor = 16;
 
     /// <summary>The next frame's divisor: larger as soon as the particles' summed area passes the current one's
     /// threshold, smaller only once it has fallen well below the threshold that chose the current one.</summary>
@@ -125,7 +143,8 @@ sealed partial class ParticleLayer : IDisposable
     {
         Rlgl.DrawRenderBatchActive();
         var (bw, bh) = BufferSize(width, height, Divisor);
-        if (colourFbo == 0 || bufW != bw || bufH != bh) Allocate(bw, bh);
+        int ds = DepthScale;
+        if (colourFbo == 0 || bufW != bw || bufH != bh || depthScale != ds) Allocate(bw, bh, ds);
         screenW = width;
         screenH = height;
         (bufferRect, screenRect) = Cover(rect, Divisor, bw, bh);
@@ -135,7 +154,7 @@ sealed partial class ParticleLayer : IDisposable
         Rlgl.BindFramebuffer(GlReadFramebuffer, 0);
         Rlgl.BindFramebuffer(GlDrawFramebuffer, depthFbo);
         var s = screenRect;
-        BlitFramebuffer(s.x, s.y, s.x + s.w, s.y + s.h, b.x, b.y, b.x + b.w, b.y + b.h, GlDepthBufferBit);
+        BlitFramebuffer(s.x, s.y, s.x + s.w, s.y + s.h, b.x * ds, b.y * ds, (b.x + b.w) * ds, (b.y + b.h) * ds, GlDepthBufferBit);
 
         Rlgl.EnableFramebuffer(colourFbo);
         Rlgl.EnableScissorTest();
@@ -182,11 +201,12 @@ sealed partial class ParticleLayer : IDisposable
         return t;
     }
 
-    void Allocate(int w, int h)
+    void Allocate(int w, int h, int ds)
     {
         Release();
         bufW = w;
         bufH = h;
+        depthScale = ds;
         slot = SlotSize(w, h);
         colour = ColourTexture(SliceColumns * slot, (MaxSlices + SliceColumns - 1) / SliceColumns * slot);
         colourFbo = Rlgl.LoadFramebuffer();
@@ -194,8 +214,8 @@ sealed partial class ParticleLayer : IDisposable
         merged = ColourTexture(w, h);
         mergeFbo = Rlgl.LoadFramebuffer();
         Rlgl.FramebufferAttach(mergeFbo, merged.Id, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
-        depth = new Texture2D { Id = Rlgl.LoadTextureDepth(w, h, false), Width = w, Height = h, Mipmaps = 1 };
-        DepthFormat.MakeDepth24(depth.Id, w, h);
+        depth = new Texture2D { Id = Rlgl.LoadTextureDepth(w * ds, h * ds, false), Width = w * ds, Height = h * ds, Mipmaps = 1 };
+        DepthFormat.MakeDepth24(depth.Id, w * ds, h * ds);
         depthFbo = Rlgl.LoadFramebuffer();
         Rlgl.FramebufferAttach(depthFbo, depth.Id, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
         if (!Rlgl.FramebufferComplete(colourFbo) || !Rlgl.FramebufferComplete(depthFbo) || !Rlgl.FramebufferComplete(mergeFbo))
@@ -213,7 +233,7 @@ sealed partial class ParticleLayer : IDisposable
         if (merged.Id != 0) Rlgl.UnloadTexture(merged.Id);
         colourFbo = depthFbo = mergeFbo = 0;
         colour = depth = merged = default;
-        bufW = bufH = slot = 0;
+        bufW = bufH = slot = depthScale = 0;
     }
 
     /// <summary>Blending into the buffer: colour premultiplied by coverage, coverage kept in alpha (additive
@@ -225,8 +245,29 @@ sealed partial class ParticleLayer : IDisposable
         Rlgl.SetBlendMode(Raylib_cs.BlendMode.CustomSeparate);
     }
 
-    /// <summary>Back to the window, and the buffer laid over the scene in its rectangle.</summary>
-    public void End()
+    static unsafe RlMesh BuildGrid()
+    {
+        const int cols = ParticleFootprint.GridColumns, rows = ParticleFootprint.GridRows;
+        var mesh = QuadBatchMesh.Create(cols * rows);
+        var pos = new Vector3[cols * rows * 4];
+        var cell = new Vector2[cols * rows * 4];
+        for (int r = 0; r < rows; r++)
+            for (int c = 0; c < cols; c++)
+            {
+                int v = (r * cols + c) * 4;
+                pos[v] = new(c, r, 0f);
+                pos[v + 1] = new(c + 1, r, 0f);
+                pos[v + 2] = new(c + 1, r + 1, 0f);
+                pos[v + 3] = new(c, r + 1, 0f);
+                cell[v] = cell[v + 1] = cell[v + 2] = cell[v + 3] = new(c, r);
+            }
+        fixed (Vector3* p = pos) Raylib.UpdateMeshBuffer(mesh, 0, p, pos.Length * sizeof(Vector3), 0);
+        fixed (Vector2* t = cell) Raylib.UpdateMeshBuffer(mesh, 1, t, cell.Length * sizeof(Vector2), 0);
+        return mesh;
+    }
+
+    /// <summary>Back to the window, and the buffer laid over the scene in the cells the particles touch.</summary>
+    public void End(in ParticleFootprint footprint)
     {
         Rlgl.DrawRenderBatchActive();
         var b = bufferRect;
@@ -241,6 +282,7 @@ sealed partial class ParticleLayer : IDisposable
             Rlgl.DisableColorBlend();
             merge.Set(mergeSlicesLoc, (float)slicesInUse);
             merge.Set(mergeSlotLoc, (float)slot);
+            merge.Set(opacityLoc, MaxOpacity);
             merge.SetTexture(0, colour);
             Raylib.DrawMesh(quad, merge.Material, Matrix4x4.Identity);
             Rlgl.DrawRenderBatchActive();
@@ -259,12 +301,18 @@ sealed partial class ParticleLayer : IDisposable
         Rlgl.Scissor(screenRect.x, screenRect.y, screenRect.w, screenRect.h);
         Rlgl.SetBlendFactors(GlOne, GlOneMinusSrcAlpha, GlFuncAdd);
         Rlgl.SetBlendMode(Raylib_cs.BlendMode.Custom);
-        composite.Set(opacityLoc, MaxOpacity);
         // The quad spans the whole screen; its texture coordinates are squeezed so that buffer pixels meet
         // screen pixels even where the window's size is not a whole multiple of the divisor.
         composite.Set(uvRectLoc, new Vector2(screenW / (float)(BufferWidth * Divisor), screenH / (float)(BufferHeight * Divisor)));
+        composite.Set(gridLoc, new Vector2(ParticleFootprint.GridColumns, ParticleFootprint.GridRows));
+        for (int k = 0; k < cellRows.Length; k++)
+        {
+            int r = 4 * k;
+            cellRows[k] = new Vector4(Row(footprint, r), Row(footprint, r + 1), Row(footprint, r + 2), Row(footprint, r + 3));
+        }
+        composite.Set(cellsLoc, cellRows);
         composite.SetTexture(0, merged);
-        Raylib.DrawMesh(quad, composite.Material, Matrix4x4.Identity);
+        Raylib.DrawMesh(grid, composite.Material, Matrix4x4.Identity);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableScissorTest();
         Rlgl.EnableDepthTest();
@@ -281,59 +329,10 @@ sealed partial class ParticleLayer : IDisposable
     {
         Release();
         Raylib.UnloadMesh(quad);
+        Raylib.UnloadMesh(grid);
         composite.Unload();
         merge.Unload();
     }
 
-    // The plane mesh lies in x and z from −1 to 1, texture coordinates 0 to 1 along them.
-    const string CompositeVertex = """
-        #version 330
-        in vec3 vertexPosition;
-        in vec2 vertexTexCoord;
-        uniform vec2 u_uvRect;
-        out vec2 vUv;
-        void main()
-        {
-            vec2 p = vertexPosition.xz;
-            vUv = (p * 0.5 + 0.5) * u_uvRect;
-            gl_Position = vec4(p, 0.0, 1.0);
-        }
-        """;
-
-    // Slice k lies at (k mod 4, k div 4) slots; premultiplied "over": near + (1 - near's coverage) x far.
-    const string MergeFragment = """
-        #version 330
-        uniform sampler2D texture0;
-        uniform float u_slices;
-        uniform float u_slot;
-        out vec4 finalColor;
-        void main()
-        {
-            ivec2 p = ivec2(gl_FragCoord.xy);
-            int s = int(u_slot);
-            vec4 c = texelFetch(texture0, p, 0);
-            int n = int(u_slices + 0.5);
-            for (int k = 1; k < n; k++)
-            {
-                vec4 near = texelFetch(texture0, p + ivec2(k % 4, k / 4) * s, 0);
-                c = near + (1.0 - near.a) * c;
-            }
-            finalColor = c;
-        }
-        """;
-
-    const string CompositeFragment = """
-        #version 330
-        in vec2 vUv;
-        uniform sampler2D texture0;
-        uniform float u_maxOpacity;
-        out vec4 finalColor;
-        void main()
-        {
-            vec4 c = texture(texture0, vUv);
-            // Premultiplied: scaling colour and coverage together thins the layer without changing its hue.
-            if (c.a > u_maxOpacity) c *= u_maxOpacity / c.a;
-            finalColor = c;
-        }
-        """;
+    static float Row(in ParticleFootprint footprint, int row) => row < ParticleFootprint.GridRows ? footprint.CellRow(row) : 0f;
 }

@@ -15,7 +15,13 @@ sealed class SpriteProgram : MaterialProgram
 {
     readonly GpuProgram program;
     readonly SceneUniforms scene;
-    readonly int color, points, pointSize, additive, spriteFog, atFar, soft, softOrigin;
+    readonly int color, points, pointSize, additive, spriteFog, atFar;
+    // Particles have programs of their own: one straight into the window, one into the particle buffer.
+    // Each comes in two: one reading the particles' texture, one working out the soft dot most of them use.
+    readonly ParticlePair windowParticles, layerCoarse, layerFine;
+    ParticlePair layerParticles;
+    // The textures seen so far: which soft dot each is (a profile of SpriteGlsl.Dot), or −1 for none.
+    readonly Dictionary<EngineTexture, float> dotProfiles = new(ReferenceEqualityComparer.Instance);
     const int GlTextureMinFilter = 0x2801, GlLinearMipmapNearest = 0x2701;
     readonly TextureCache textures;
     readonly ParticleBatcher particles = new();
@@ -30,6 +36,7 @@ sealed class SpriteProgram : MaterialProgram
     EngineTexture? batchTexture;
     EngineBlend batchBlend;
     bool batchIntoLayer;
+    ParticlePair? batchProgram;
 
     /// <summary>The divisor of the particle buffer last drawn into, or 0 when particles went straight to the window.</summary>
     public int ParticleDivisor { get; private set; }
@@ -45,15 +52,22 @@ sealed class SpriteProgram : MaterialProgram
         scene = new SceneUniforms(program);
         color = program.Loc("u_color"); points = program.Loc("u_points"); pointSize = program.Loc("u_pointSize");
         additive = program.Loc("u_additive"); spriteFog = program.Loc("u_spriteFog"); atFar = program.Loc("u_atFar");
-        soft = program.Loc("u_soft");
-        softOrigin = program.Loc("u_softOrigin");
+        windowParticles = new ParticlePair(SpriteGlsl.ParticleFragment);
+        layerParticles = layerCoarse = new ParticlePair(SpriteGlsl.LayerFragment);
+        layerFine = new ParticlePair(SpriteGlsl.LayerFineFragment);
         flushParticles = FlushParticles;
     }
 
     public override IReadOnlyList<string> Shaders { get; } =
         [ShaderNames.SpritesDefault, ShaderNames.Sprite, ShaderNames.Unlit, ShaderNames.UnlitColor, ShaderNames.UnlitTexture, ShaderNames.Particles];
 
-    public override void BeginFrame(FrameContext f) => scene.Bind(f);
+    public override void BeginFrame(FrameContext f)
+    {
+        scene.Bind(f);
+        windowParticles.Bind(f);
+        layerCoarse.Bind(f);
+        layerFine.Bind(f);
+    }
 
     public override void Draw(FrameContext f, MeshRenderer r, GpuMesh g, in Matrix4x4 world)
     {
@@ -111,17 +125,18 @@ sealed class SpriteProgram : MaterialProgram
         {
             layer.Begin(width, height, footprint.Rect);
             ParticleDivisor = layer.Divisor;
-            program.Set(soft, new Vector4(layer.BufferWidth, layer.BufferHeight, f.Near, f.Far));
-            program.SetTexture(1, layer.Depth);
-            program.Set(softOrigin, layer.SliceOrigin);
+            layerParticles = layer.DepthScale > 1 ? layerFine : layerCoarse;
+            // A depth value d (0 to 1) lies at n f / (f − d (f − n)) along the view.
+            layerParticles.SetDepth(new Vector2(f.Near * f.Far / (f.Far - f.Near), f.Far / (f.Far - f.Near)), layer.Depth);
+            layerParticles.SetOrigin(layer.SliceOrigin);
             // Spread the fill evenly over the slices.
             float pixels = (float)width * height;
             particles.BeginFill(f.PixelsPerRadian, f.Near, pixels, layer.Slices > 1 ? footprint.Screens * pixels / layer.Slices : float.MaxValue);
         }
         else particles.BeginFill(f.PixelsPerRadian, f.Near, (float)width * height, float.MaxValue);
         batchIntoLayer = buffered;
+        batchProgram = buffered ? layerParticles : windowParticles;
         Rlgl.DisableBackfaceCulling();
-        program.Set(points, 0f);
         batchFrame = f;
         batchTexture = null;
         batchBlend = EngineBlend.AlphaBlend;
@@ -143,10 +158,8 @@ sealed class SpriteProgram : MaterialProgram
         batchFrame = null;
         if (buffered)
         {
-            program.Set(soft, Vector4.Zero);
-            program.Set(softOrigin, Vector2.Zero);
-            program.SetTexture(1, default);
-            layer.End();
+            layerParticles.SetDepth(Vector2.Zero, default);
+            layer.End(footprint);
             f.Stats.DrawCalls++;
             Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
         }
@@ -159,7 +172,7 @@ sealed class SpriteProgram : MaterialProgram
         if (batchIntoLayer && particles.Fill >= particles.FillLimit)
         {
             particles.Fill = 0f;
-            if (layer.NextSlice()) program.Set(softOrigin, layer.SliceOrigin);
+            if (layer.NextSlice()) layerParticles.SetOrigin(layer.SliceOrigin);
             else particles.FillLimit = float.MaxValue;
         }
         return true;
@@ -171,12 +184,15 @@ sealed class SpriteProgram : MaterialProgram
         bool add = batchBlend == EngineBlend.Additive;
         if (batchIntoLayer) ParticleLayer.SetBlend(add);
         else Rlgl.SetBlendMode(add ? Raylib_cs.BlendMode.Additive : Raylib_cs.BlendMode.Alpha);
-        program.Set(additive, add ? 1f : 0f);
-        program.Set(color, Vector4.One);
-        var tex = textures.Get(batchTexture ?? softDot);
+        var source = batchTexture ?? softDot;
+        float profile = DotProfile(source);
+        var p = profile >= 0f ? batchProgram!.dot : batchProgram!.textured;
+        p.program.Set(p.additive, add ? 1f : 0f);
+        if (profile >= 0f) p.program.Set(p.profile, profile);
+        var tex = textures.Get(source);
         // One mipmap level per sample: soft puffs look the same, and software GL reads half the texels.
         if (tex.Mipmaps > 1) Rlgl.TextureParameters(tex.Id, GlTextureMinFilter, GlLinearMipmapNearest);
-        batchFrame!.Stats.Particles += particles.Flush(program, tex);
+        batchFrame!.Stats.Particles += particles.Flush(p.program, tex);
         batchFrame.Stats.DrawCalls++;
     }
 
@@ -201,5 +217,87 @@ sealed class SpriteProgram : MaterialProgram
         particles.Dispose();
         layer.Dispose();
         program.Unload();
+        windowParticles.Unload();
+        layerCoarse.Unload();
+        layerFine.Unload();
+    }
+
+    float DotProfile(EngineTexture t)
+    {
+        if (!dotProfiles.TryGetValue(t, out float profile)) dotProfiles[t] = profile = DotProfileOf(t);
+        return profile;
+    }
+
+    /// <summary>Which soft dot of <see cref="SpriteGlsl.Dot"/> a texture holds (white, square, its coverage
+    /// the profile's at every texel's centre within two levels), or −1 when it is none of them.</summary>
+    public static float DotProfileOf(EngineTexture t)
+    {
+        int n = t.Width;
+        if (n < 8 || t.Height != n) return -1f;
+        bool square = true, smooth = true;
+        const float tolerance = 2.5f / 255f;
+        for (int y = 0; y < n && (square || smooth); y++)
+            for (int x = 0; x < n; x++)
+            {
+                var c = t.GetPixel(x, y);
+                if (c.r < 0.99f || c.g < 0.99f || c.b < 0.99f) return -1f;
+                float dx = (x + 0.5f) / n * 2f - 1f, dy = (y + 0.5f) / n * 2f - 1f;
+                float k = MathX.Clamp01(1f - MathF.Sqrt(dx * dx + dy * dy));
+                square &= MathF.Abs(c.a - k * k) <= tolerance;
+                smooth &= MathF.Abs(c.a - k * k * (3f - 2f * k)) <= tolerance;
+            }
+        return square ? SpriteGlsl.DotSquare : smooth ? SpriteGlsl.DotSmooth : -1f;
+    }
+
+    /// <summary>A particle program in its two kinds: reading the texture, and working out the soft dot.</summary>
+    sealed class ParticlePair(string body)
+    {
+        public readonly ParticleProgram textured = new(SpriteGlsl.Particle(SpriteGlsl.Textured, body));
+        public readonly ParticleProgram dot = new(SpriteGlsl.Particle(SpriteGlsl.Dot, body));
+
+        public void Bind(FrameContext f)
+        {
+            textured.scene.Bind(f);
+            dot.scene.Bind(f);
+        }
+
+        public void SetDepth(Vector2 linear, Raylib_cs.Texture2D depth)
+        {
+            foreach (var p in (ReadOnlySpan<ParticleProgram>)[textured, dot])
+            {
+                p.program.Set(p.depthLinear, linear);
+                p.program.SetTexture(1, depth);
+            }
+        }
+
+        public void SetOrigin(Vector2 origin)
+        {
+            textured.program.Set(textured.softOrigin, origin);
+            dot.program.Set(dot.softOrigin, origin);
+        }
+
+        public void Unload()
+        {
+            textured.program.Unload();
+            dot.program.Unload();
+        }
+    }
+
+    /// <summary>A particle program and its locations.</summary>
+    sealed class ParticleProgram
+    {
+        public readonly GpuProgram program;
+        public readonly SceneUniforms scene;
+        public readonly int additive, softOrigin, depthLinear, profile;
+
+        public ParticleProgram(string fragment)
+        {
+            program = new GpuProgram(SpriteGlsl.ParticleVertex, fragment);
+            scene = new SceneUniforms(program);
+            additive = program.Loc("u_additive");
+            softOrigin = program.Loc("u_softOrigin");
+            depthLinear = program.Loc("u_depthLinear");
+            profile = program.Loc("u_profile");
+        }
     }
 }
