@@ -18,7 +18,7 @@ public struct RenderStats
     public int Particles;
     public int CulledRenderers;
     public int TerrainChunksDrawn;
-    /// <summary>The particle buffer's divisor of the window's size (2, 4 or 8), or 0 when particles were drawn
+    /// <summary>The particle buffer's divisor of the window's size (2, 4, 8 or 16), or 0 when particles were drawn
     /// straight into the window or not at all.</summary>
     public int ParticleDivisor;
     /// <summary>The particles' summed area on screen, in screens (what their fill would cost at full size).</summary>
@@ -309,7 +309,7 @@ public sealed class SceneRenderer : IDisposable
 
 /// <summary>For measuring what each part of the scene costs: MARLEVO_RENDER_SKIP lists parts to leave out
 /// (any of "sky", "farsea", "terrain", "ocean", "particles", separated by commas); MARLEVO_PARTICLE_DIVISOR
-/// (1, 2, 4 or 8) holds the particle buffer at one size; MARLEVO_PARTICLE_SLICES (1 to 8) sets how many slices
+/// (1, 2, 4, 8 or 16) holds the particle buffer at one size; MARLEVO_PARTICLE_SLICES (1 to 8) sets how many slices
 /// the particles are spread over.</summary>
 static class RenderSkip
 {
