@@ -55,7 +55,9 @@ static class LitGlsl
             vec4 base = texture(texture0, vUv) * u_color * vColor;
             vec3 n = normalize(vNormal);
             vec3 l = -u_sunDir;
-            vec3 v = normalize(u_camPos - vWorld);
+            vec3 toCam = u_camPos - vWorld;
+            float dist = length(toCam);
+            vec3 v = toCam / dist;
             float ndl = max(dot(n, l), 0.0);
             vec3 diffuse = base.rgb * (1.0 - 0.85 * u_metallic);
             vec3 col = diffuse * (ambient(n) + u_sunColor * ndl);
@@ -69,12 +71,12 @@ static class LitGlsl
 
             // A cheap sky reflection so that smooth and metallic surfaces pick up the sky's colours.
             vec3 r = reflect(-v, n);
-            float fresnel = pow(1.0 - max(dot(n, v), 0.0), 5.0);
+            float fresnel = pow5(1.0 - max(dot(n, v), 0.0));
             vec3 env = mix(u_skyHorizon, u_skyZenith, clamp(r.y, 0.0, 1.0));
             col += env * mix(f0, vec3(1.0), fresnel) * u_smoothness * (0.25 + 0.75 * u_metallic);
 
             col = tonemap(col) + u_emission;
-            finalColor = vec4(applyFog(col, vWorld), base.a);
+            finalColor = vec4(mix(col, u_fogColor, fogAt(dist)), base.a);
         }
         """;
 }
