@@ -47,6 +47,7 @@ static class LitGlsl
         uniform vec3 u_emission;
         uniform float u_metallic;
         uniform float u_smoothness;
+        uniform vec2 u_shininess;    // the highlight's exponent, and its scale (with the smoothness in it)
         uniform vec3 u_skyZenith;
         uniform vec3 u_skyHorizon;
         out vec4 finalColor;
@@ -64,10 +65,9 @@ static class LitGlsl
 
             // Blinn-Phong highlight whose sharpness follows the smoothness; metals tint it.
             vec3 f0 = mix(vec3(0.04), base.rgb, u_metallic);
-            float shininess = exp2(1.0 + 11.0 * u_smoothness);
             vec3 h = normalize(l + v);
-            float highlight = pow(max(dot(n, h), 0.0), shininess) * (shininess + 8.0) / 25.0;
-            col += f0 * u_sunColor * highlight * ndl * u_smoothness;
+            float highlight = pow(max(dot(n, h), 0.0), u_shininess.x) * u_shininess.y;
+            col += f0 * u_sunColor * highlight * ndl;
 
             // A cheap sky reflection so that smooth and metallic surfaces pick up the sky's colours.
             vec3 r = reflect(-v, n);

@@ -75,6 +75,10 @@ static class OceanGlsl
         uniform vec4 u_depthRect;    // x0, z0, 1 / size x, 1 / size z
         uniform vec2 u_depthTexel;   // (resolution − 1) / resolution, 0.5 / resolution
         uniform vec2 u_farFade;      // distances over which the sea fades wholly into the haze before it ends, m
+        uniform vec3 u_lightBase;    // the water's light from the sky and the sun's share that is always there
+        uniform vec3 u_lightSun;     // the sun's share that follows the waves' slopes
+        uniform vec3 u_crestLight;   // sunlight through the wave tops at full strength
+        uniform vec3 u_foamColor;
         out vec4 finalColor;
 
         float waterDepth(vec2 xz)
@@ -113,10 +117,10 @@ static class OceanGlsl
             vec3 water = mix(u_shallow, u_mid, smoothstep(0.5, 9.0, depth));
             water = mix(water, u_deep, smoothstep(9.0, 45.0, depth));
             float ndl = max(dot(n, l), 0.0);
-            vec3 lit = water * (0.6 * ambient(vec3(0.0, 1.0, 0.0)) + 0.5 * u_sunColor * (0.4 + 0.6 * ndl));
+            vec3 lit = water * (u_lightBase + u_lightSun * ndl);
         #ifdef WAVES
             // Light passing through the wave tops.
-            lit += u_shallow * u_sunColor * clamp(vCrest * 1.5, 0.0, 1.0) * 0.25;
+            lit += u_crestLight * clamp(vCrest * 1.5, 0.0, 1.0);
         #endif
 
             vec3 r = reflect(-v, n);
@@ -139,7 +143,7 @@ static class OceanGlsl
             if (depth < 1.6)
             {
                 float foam = (1.0 - smoothstep(0.0, 1.6, depth)) * (0.55 + 0.45 * sinFast(vWorld.x * 0.9 + vWorld.z * 0.7 + u_oceanTime * 1.3));
-                col = mix(col, vec3(0.96) * (ambient(vec3(0.0, 1.0, 0.0)) * 0.6 + u_sunColor * 0.5), foam * 0.75);
+                col = mix(col, u_foamColor, foam * 0.75);
             }
 
             // The fog, and at the latest just before the far sea's rim the haze whole, with the sun's glow in
