@@ -20,9 +20,9 @@ public sealed class ShaderMathTests
 
     /// <summary>Runs <paramref name="expr"/> (a vec4 of <c>p</c>) for every pixel, with
     /// p = origin + (x, y) × step and y counted from the bottom; returns the pixels, row by row from the bottom.</summary>
-    static Color[] Run(string expr, (float X, float Y) origin, (float X, float Y) step, Texture2D? lattice = null)
+    static Color[] Run(string expr, (float X, float Y) origin, (float X, float Y) step)
     {
-        string fragment = "#version 330\n" + SceneGlsl.Lighting + LatticeNoise.Glsl + """
+        string fragment = "#version 330\n" + SceneGlsl.Lighting + """
             uniform vec2 u_origin;
             uniform vec2 u_step;
             out vec4 finalColor;
@@ -39,8 +39,6 @@ public sealed class ShaderMathTests
             Raylib.BeginDrawing();
             Raylib.ClearBackground(Color.Black);
             Raylib.BeginShaderMode(program.Shader);
-            // After entering the shader mode: entering it draws the batch, which lets go of extra textures.
-            if (lattice is { } t) Raylib.SetShaderValueTexture(program.Shader, program.Loc("texture2"), t);
             Raylib.DrawRectangle(0, 0, W, H, Color.White);
             Raylib.EndShaderMode();
             Rlgl.DrawRenderBatchActive();
@@ -67,43 +65,6 @@ public sealed class ShaderMathTests
     }
 
     static byte Byte(double v) => (byte)Math.Clamp((int)Math.Round(v * 255), 0, 255);
-
-    [DisplayFact]
-    public void The_lattice_texture_reads_as_the_hashed_value_noise_over_the_islands_and_beyond()
-    {
-        InWindow(() =>
-        {
-            var textures = new TextureCache();
-            try
-            {
-                var lattice = textures.Get(LatticeNoise.Shared);
-                // The whole islands' extent in the ground's noise (±4500 m at 0.045 a metre) a cell or so a pixel,
-                // then a few cells finely, where the smoothing between the lattice points shows.
-                foreach (var (origin, step) in new[] { ((-203f, -203f), (1.015f, 2.03f)), ((-37.3f, 120.6f), (0.021f, 0.037f)) })
-                {
-                    var px = Run("vec4(latticeNoise(p), valueNoise(p), 0.0, 1.0)", origin, step, lattice);
-                    // The hash works on fractions of numbers up to about 10⁴, so its last bits differ between the
-                    // processor's arithmetic and the GL's at a few lattice points in ten thousand; everywhere else the
-                    // read must be the noise itself.
-                    int off = 0, lo = 255, hi = 0;
-                    foreach (var c in px)
-                    {
-                        if (Math.Abs(c.R - c.G) > 2) off++;
-                        lo = Math.Min(lo, c.G);
-                        hi = Math.Max(hi, c.G);
-                    }
-                    Assert.True(hi - lo > 150, $"the noise spans only {lo}..{hi} at {origin}");
-                    Assert.True(off <= px.Length / 500, $"{off} of {px.Length} lattice reads are off the hashed noise at {origin}");
-                }
-
-                // Out on the open sea the texture repeats: noise of the same kind, spread over the same range.
-                var sea = Run("vec4(latticeNoise(p), 0.0, 0.0, 1.0)", (3100.5f, -8800.25f), (0.9f, 1.7f), lattice);
-                Assert.InRange(sea.Average(c => c.R), 110.0, 145.0);
-                Assert.True(sea.Max(c => c.R) - sea.Min(c => c.R) > 150);
-            }
-            finally { textures.Clear(); }
-        });
-    }
 
     [DisplayFact]
     public void The_tonemap_shoulder_and_the_fast_sine_match_the_functions_they_stand_for()

@@ -59,7 +59,7 @@ static class OceanGlsl
         """;
 
     /// <summary>The sea's colour: depth colours, sky reflection with Fresnel, sun glint, shore foam and fog.</summary>
-    public static readonly string FragmentBody = SceneGlsl.Lighting + SkyGlsl.HazeGlow + LatticeNoise.Glsl + """
+    public static readonly string FragmentBody = SceneGlsl.Lighting + SkyGlsl.HazeGlow + """
         in vec3 vWorld;
         in vec3 vNormal;
         in float vCrest;
@@ -136,7 +136,7 @@ static class OceanGlsl
             float sheen = r64 * r64 * r8 * r4;
             float s2 = sheen * sheen, s8 = s2 * s2; s8 *= s8;
             float core = s8 * s2;
-            float sparkle = 0.6 + 0.8 * latticeNoise(vWorld.xz * 1.3 + vec2(u_oceanTime * 0.7, -u_oceanTime * 0.5));
+            float sparkle = 0.6 + 0.8 * valueNoise(vWorld.xz * 1.3 + vec2(u_oceanTime * 0.7, -u_oceanTime * 0.5));
             col += u_sunColor * (core * 3.0 * sparkle + sheen * 0.3);
 
             // Foam along the shore line.

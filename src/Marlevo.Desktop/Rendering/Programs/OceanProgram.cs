@@ -145,7 +145,6 @@ sealed class OceanProgram : MaterialProgram
         p.Set(u.Zenith, MaterialValues.Rgb(r, m, PropIds.ZenithColor));
         p.Set(u.SeaLevel, f.SeaLevel);
         p.Set(u.FarFade, FarFade(FarSeaRadius(f)));
-        p.SetTexture(2, textures.Get(LatticeNoise.Shared));
 
         // Water depth: the level's depth map over the active terrain, else the terrain's own heights.
         var activeTerrain = Terrain.ActiveTerrain;

@@ -10,7 +10,7 @@ static class TerrainGlsl
     /// are nothing beyond <see cref="GrainRange"/> (software GL pays for every instruction, taken or not).</summary>
     public static string Fragment(bool far) => "#version 330\n" + (far ? "#define FAR_GROUND\n" : "") + FragmentBody;
 
-    static readonly string FragmentBody = SceneGlsl.Lighting + LatticeNoise.Glsl + """
+    static readonly string FragmentBody = SceneGlsl.Lighting + """
         in vec3 vWorld;
         in vec3 vNormal;
         in vec2 vUv;
@@ -25,7 +25,7 @@ static class TerrainGlsl
             float h = vWorld.y - u_seaLevel;
             float slope = 1.0 - n.y;
             float dist = length(u_camPos - vWorld);
-            float n1 = latticeNoise(vWorld.xz * 0.045);
+            float n1 = valueNoise(vWorld.xz * 0.045);
             // Lumps of about 10 m down to a metre, and grain to a few decimetres; the texture's mipmaps average
             // them away with distance, so they never shimmer. Read a little sharper than the mipmaps would pick,
             // because close to the ground nearly everything is seen at a grazing angle.

@@ -46,10 +46,8 @@ sealed class TerrainProgram : MaterialProgram
     {
         scene.Bind(f);
         program.SetTexture(1, textures.Get(NoiseTexture.Shared));
-        program.SetTexture(2, textures.Get(LatticeNoise.Shared));
         farScene.Bind(f);
         far.SetTexture(1, textures.Get(NoiseTexture.Shared));
-        far.SetTexture(2, textures.Get(LatticeNoise.Shared));
     }
 
     public override void Draw(FrameContext f, MeshRenderer r, GpuMesh g, in Matrix4x4 world)
