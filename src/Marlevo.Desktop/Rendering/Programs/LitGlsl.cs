@@ -47,6 +47,7 @@ static class LitGlsl
         uniform vec3 u_emission;
         uniform float u_metallic;
         uniform float u_smoothness;
+        uniform vec2 u_shininess;    // the highlight's exponent, and its scale (with the smoothness in it)
         uniform vec3 u_skyZenith;
         uniform vec3 u_skyHorizon;
         out vec4 finalColor;
@@ -55,26 +56,27 @@ static class LitGlsl
             vec4 base = texture(texture0, vUv) * u_color * vColor;
             vec3 n = normalize(vNormal);
             vec3 l = -u_sunDir;
-            vec3 v = normalize(u_camPos - vWorld);
+            vec3 toCam = u_camPos - vWorld;
+            float dist = length(toCam);
+            vec3 v = toCam / dist;
             float ndl = max(dot(n, l), 0.0);
             vec3 diffuse = base.rgb * (1.0 - 0.85 * u_metallic);
             vec3 col = diffuse * (ambient(n) + u_sunColor * ndl);
 
             // Blinn-Phong highlight whose sharpness follows the smoothness; metals tint it.
             vec3 f0 = mix(vec3(0.04), base.rgb, u_metallic);
-            float shininess = exp2(1.0 + 11.0 * u_smoothness);
             vec3 h = normalize(l + v);
-            float highlight = pow(max(dot(n, h), 0.0), shininess) * (shininess + 8.0) / 25.0;
-            col += f0 * u_sunColor * highlight * ndl * u_smoothness;
+            float highlight = pow(max(dot(n, h), 0.0), u_shininess.x) * u_shininess.y;
+            col += f0 * u_sunColor * highlight * ndl;
 
             // A cheap sky reflection so that smooth and metallic surfaces pick up the sky's colours.
             vec3 r = reflect(-v, n);
-            float fresnel = pow(1.0 - max(dot(n, v), 0.0), 5.0);
+            float fresnel = pow5(1.0 - max(dot(n, v), 0.0));
             vec3 env = mix(u_skyHorizon, u_skyZenith, clamp(r.y, 0.0, 1.0));
             col += env * mix(f0, vec3(1.0), fresnel) * u_smoothness * (0.25 + 0.75 * u_metallic);
 
             col = tonemap(col) + u_emission;
-            finalColor = vec4(applyFog(col, vWorld), base.a);
+            finalColor = vec4(mix(col, u_fogColor, fogAt(dist)), base.a);
         }
         """;
 }

@@ -21,7 +21,7 @@ sealed class LitProgram : MaterialProgram
     {
         public readonly SceneUniforms Scene = new(p);
         public readonly int Color = p.Loc("u_color"), Emission = p.Loc("u_emission"), Metallic = p.Loc("u_metallic"),
-            Smoothness = p.Loc("u_smoothness"), SkyZenith = p.Loc("u_skyZenith"), SkyHorizon = p.Loc("u_skyHorizon");
+            Smoothness = p.Loc("u_smoothness"), Shininess = p.Loc("u_shininess"), SkyZenith = p.Loc("u_skyZenith"), SkyHorizon = p.Loc("u_skyHorizon");
     }
 
     public LitProgram(TextureCache textures)
@@ -77,7 +77,11 @@ sealed class LitProgram : MaterialProgram
         p.SetTexture(0, textures.Get(m.mainTexture ?? EngineTexture.White));
         p.Set(u.Emission, MaterialValues.Rgb(r, m, PropIds.EmissionColor));
         p.Set(u.Metallic, MaterialValues.Float(r, m, PropIds.Metallic, ShaderDefaults.Metallic));
-        p.Set(u.Smoothness, MaterialValues.Float(r, m, PropIds.Smoothness, ShaderDefaults.Smoothness));
+        float smoothness = MaterialValues.Float(r, m, PropIds.Smoothness, ShaderDefaults.Smoothness);
+        p.Set(u.Smoothness, smoothness);
+        // The highlight's exponent follows the smoothness, and its scale keeps the highlight's energy about even.
+        float shininess = MathF.Pow(2f, 1f + 11f * smoothness);
+        p.Set(u.Shininess, new Vector2(shininess, (shininess + 8f) / 25f * smoothness));
     }
 
     public override void Dispose()

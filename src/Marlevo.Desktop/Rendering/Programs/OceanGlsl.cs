@@ -59,7 +59,7 @@ static class OceanGlsl
         """;
 
     /// <summary>The sea's colour: depth colours, sky reflection with Fresnel, sun glint, shore foam and fog.</summary>
-    public const string FragmentBody = SceneGlsl.Lighting + SkyGlsl.HazeGlow + """
+    public static readonly string FragmentBody = SceneGlsl.Lighting + SkyGlsl.HazeGlow + """
         in vec3 vWorld;
         in vec3 vNormal;
         in float vCrest;
@@ -75,6 +75,10 @@ static class OceanGlsl
         uniform vec4 u_depthRect;    // x0, z0, 1 / size x, 1 / size z
         uniform vec2 u_depthTexel;   // (resolution − 1) / resolution, 0.5 / resolution
         uniform vec2 u_farFade;      // distances over which the sea fades wholly into the haze before it ends, m
+        uniform vec3 u_lightBase;    // the water's light from the sky and the sun's share that is always there
+        uniform vec3 u_lightSun;     // the sun's share that follows the waves' slopes
+        uniform vec3 u_crestLight;   // sunlight through the wave tops at full strength
+        uniform vec3 u_foamColor;
         out vec4 finalColor;
 
         float waterDepth(vec2 xz)
@@ -90,7 +94,9 @@ static class OceanGlsl
         void main()
         {
             vec3 n = normalize(vNormal);
-            float dist = length(u_camPos - vWorld);
+            vec3 toCam = u_camPos - vWorld;
+            float dist = length(toCam);
+            vec3 v = toCam / dist;
             // Small ripples the grid is too coarse to carry: a few short sines, fading with distance.
         #ifdef RIPPLES
             float rip = clamp(1.0 - dist / RIPPLE_RANGE, 0.0, 1.0);
@@ -101,44 +107,48 @@ static class OceanGlsl
                 float a1 = dot(p, vec2(0.83, 0.55)) * 1.9 - t * 3.4;
                 float a2 = dot(p, vec2(-0.42, 0.91)) * 2.7 - t * 4.1;
                 float a3 = dot(p, vec2(0.97, -0.26)) * 3.8 - t * 4.9;
-                vec2 g = vec2(0.83, 0.55) * cos(a1) + vec2(-0.42, 0.91) * cos(a2) * 0.8 + vec2(0.97, -0.26) * cos(a3) * 0.6;
+                vec2 g = vec2(0.83, 0.55) * cosFast(a1) + vec2(-0.42, 0.91) * cosFast(a2) * 0.8 + vec2(0.97, -0.26) * cosFast(a3) * 0.6;
                 n = normalize(n + vec3(g.x, 0.0, g.y) * 0.045 * rip * rip);
             }
         #endif
 
-            vec3 v = normalize(u_camPos - vWorld);
             vec3 l = -u_sunDir;
             float depth = waterDepth(vWorld.xz);
             vec3 water = mix(u_shallow, u_mid, smoothstep(0.5, 9.0, depth));
             water = mix(water, u_deep, smoothstep(9.0, 45.0, depth));
             float ndl = max(dot(n, l), 0.0);
-            vec3 lit = water * (0.6 * ambient(vec3(0.0, 1.0, 0.0)) + 0.5 * u_sunColor * (0.4 + 0.6 * ndl));
+            vec3 lit = water * (u_lightBase + u_lightSun * ndl);
         #ifdef WAVES
             // Light passing through the wave tops.
-            lit += u_shallow * u_sunColor * clamp(vCrest * 1.5, 0.0, 1.0) * 0.25;
+            lit += u_crestLight * clamp(vCrest * 1.5, 0.0, 1.0);
         #endif
 
             vec3 r = reflect(-v, n);
             r.y = abs(r.y);
             vec3 sky = mix(u_horizon, u_zenith, smoothstep(0.0, 0.6, r.y));
-            float fresnel = 0.02 + 0.98 * pow(1.0 - max(dot(n, v), 0.0), 5.0);
+            float fresnel = 0.02 + 0.98 * pow5(1.0 - max(dot(n, v), 0.0));
             vec3 col = mix(lit, sky, clamp(fresnel, 0.0, 0.8));
 
             // Sun glint: a tight bright core and a broad sheen.
+            // Both powers by squaring: rl^140 = rl^128 rl^8 rl^4, rl^1400 = (rl^140)^10.
             float rl = max(dot(r, l), 0.0);
+            float r2 = rl * rl, r4 = r2 * r2, r8 = r4 * r4, r16 = r8 * r8, r32 = r16 * r16, r64 = r32 * r32;
+            float sheen = r64 * r64 * r8 * r4;
+            float s2 = sheen * sheen, s8 = s2 * s2; s8 *= s8;
+            float core = s8 * s2;
             float sparkle = 0.6 + 0.8 * valueNoise(vWorld.xz * 1.3 + vec2(u_oceanTime * 0.7, -u_oceanTime * 0.5));
-            col += u_sunColor * (pow(rl, 1400.0) * 3.0 * sparkle + pow(rl, 140.0) * 0.3);
+            col += u_sunColor * (core * 3.0 * sparkle + sheen * 0.3);
 
             // Foam along the shore line.
             if (depth < 1.6)
             {
-                float foam = (1.0 - smoothstep(0.0, 1.6, depth)) * (0.55 + 0.45 * sin(vWorld.x * 0.9 + vWorld.z * 0.7 + u_oceanTime * 1.3));
-                col = mix(col, vec3(0.96) * (ambient(vec3(0.0, 1.0, 0.0)) * 0.6 + u_sunColor * 0.5), foam * 0.75);
+                float foam = (1.0 - smoothstep(0.0, 1.6, depth)) * (0.55 + 0.45 * sinFast(vWorld.x * 0.9 + vWorld.z * 0.7 + u_oceanTime * 1.3));
+                col = mix(col, u_foamColor, foam * 0.75);
             }
 
             // The fog, and at the latest just before the far sea's rim the haze whole, with the sun's glow in
             // it as the sky has it: the sea ends in exactly the colour of the sky below the horizon.
-            float fog = max(fogAmount(vWorld), smoothstep(u_farFade.x, u_farFade.y, dist));
+            float fog = max(fogAt(dist), smoothstep(u_farFade.x, u_farFade.y, dist));
             vec3 haze = u_fogColor + u_sunColor * hazeGlow(dot(-v, -u_sunDir));
             finalColor = vec4(mix(tonemap(col), haze, fog), 1.0);
         }

@@ -32,7 +32,8 @@ sealed class OceanProgram : MaterialProgram
             FadeOn = p.Loc("u_fadeOn"), Deep = p.Loc("u_deep"), Mid = p.Loc("u_mid"), Shallow = p.Loc("u_shallow"),
             Horizon = p.Loc("u_horizon"), Zenith = p.Loc("u_zenith"), SeaLevel = p.Loc("u_seaLevel"),
             DepthRect = p.Loc("u_depthRect"), DepthTexel = p.Loc("u_depthTexel"), DepthMode = p.Loc("u_depthMode"),
-            FarFade = p.Loc("u_farFade");
+            FarFade = p.Loc("u_farFade"), LightBase = p.Loc("u_lightBase"), LightSun = p.Loc("u_lightSun"),
+            CrestLight = p.Loc("u_crestLight"), FoamColor = p.Loc("u_foamColor");
     }
 
     public OceanProgram(GpuMeshCache meshes, TextureCache textures)
@@ -133,7 +134,13 @@ sealed class OceanProgram : MaterialProgram
         p.Set(u.FadeOn, f.HasMainCamera ? 1f : 0f);
         p.Set(u.Deep, MaterialValues.Rgb(r, m, PropIds.DeepColor));
         p.Set(u.Mid, MaterialValues.Rgb(r, m, PropIds.MidColor));
-        p.Set(u.Shallow, MaterialValues.Rgb(r, m, PropIds.ShallowColor));
+        var shallow = MaterialValues.Rgb(r, m, PropIds.ShallowColor);
+        p.Set(u.Shallow, shallow);
+        // The parts of the water's light that are the same all over the sea, worked out once here.
+        p.Set(u.LightBase, 0.6f * f.AmbientSky + 0.2f * f.SunColor);
+        p.Set(u.LightSun, 0.3f * f.SunColor);
+        p.Set(u.CrestLight, 0.25f * shallow * f.SunColor);
+        p.Set(u.FoamColor, 0.96f * (0.6f * f.AmbientSky + 0.5f * f.SunColor));
         p.Set(u.Horizon, MaterialValues.Rgb(r, m, PropIds.HorizonColor));
         p.Set(u.Zenith, MaterialValues.Rgb(r, m, PropIds.ZenithColor));
         p.Set(u.SeaLevel, f.SeaLevel);

@@ -44,12 +44,31 @@ static class SceneGlsl
 
         vec3 applyFog(vec3 c, vec3 world) { return mix(c, u_fogColor, fogAmount(world)); }
 
-        // Linear up to 0.75, then a soft shoulder, so that sunlit white does not burn out.
+        // The fog at a distance the caller has already worked out (u_fog.z is 0 or 1).
+        float fogAt(float d) { return clamp((d - u_fog.x) / max(u_fog.y - u_fog.x, 0.001), 0.0, 1.0) * u_fog.z; }
+
+        // Linear up to 0.75, then a soft shoulder, so that sunlit white does not burn out. The shoulder is
+        // 0.25 (1 - e^-4x) in a rational form that stays within 0.0032 of it (under one step of 8 bits) and
+        // costs a division instead of an exponential per channel.
         vec3 tonemap(vec3 c)
         {
-            vec3 over = max(c - 0.75, 0.0);
-            return min(c, vec3(0.75)) + 0.25 * (1.0 - exp(-over * 4.0));
+            vec3 y = max(c - 0.75, 0.0) * 4.0;
+            vec3 shoulder = y * (1.0 + 0.49104 * y) / (1.0 + y * (0.83125 + 0.49104 * y));
+            return min(c, vec3(0.75)) + 0.25 * shoulder;
         }
+
+        float pow5(float x) { float x2 = x * x; return x2 * x2 * x; }
+
+        // sin(x) to within 0.0011 without the range reduction of the built-in one: a parabola per half
+        // period, sharpened once.
+        float sinFast(float x)
+        {
+            float t = x * 0.15915494;
+            t -= floor(t + 0.5);
+            float y = 8.0 * t - 16.0 * t * abs(t);
+            return y + 0.225 * (y * abs(y) - y);
+        }
+        float cosFast(float x) { return sinFast(x + 1.5707963); }
 
         float hash12(vec2 p)
         {

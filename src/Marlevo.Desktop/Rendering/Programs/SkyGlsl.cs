@@ -53,7 +53,9 @@ static class SkyGlsl
             float v = asin(clamp(y, -1.0, 1.0)) / 3.14159265 + 0.5;
             vec3 col = texture(texture0, vec2(u, v)).rgb * u_panoramaTint.rgb;
         #else
-            vec3 col = mix(u_horizon, u_zenith, pow(clamp(y, 0.0, 1.0), 0.55));
+            // y^0.55 as sqrt(y) times a polynomial of it: within 0.003 everywhere, rising all the way.
+            float sy = sqrt(clamp(y, 0.0, 1.0));
+            vec3 col = mix(u_horizon, u_zenith, sy * (0.77995 + sy * (0.3775 - 0.16031 * sy)));
         #endif
             // Haze thickens down to the horizon and is the fog itself there and below it: the far sea fades
             // into the same fog, so sea and sky meet without a seam from any height.
@@ -87,7 +89,11 @@ static class SkyGlsl
 
             float horizonFade = smoothstep(0.0, 0.02, y);
             float disc = smoothstep(u_sunSize, u_sunSize + 0.00015, cs) * (1.0 - cloud);
-            float core = pow(max(cs, 0.0), 350.0) * 0.6 * (1.0 - 0.7 * cloud);
+            // cs^350 = cs^256 cs^64 cs^16 cs^8 cs^4 cs^2, by squaring.
+            float c2 = max(cs, 0.0); c2 *= c2;
+            float c4 = c2 * c2, c8 = c4 * c4, c16 = c8 * c8, c64 = c16 * c16; c64 *= c64;
+            float c256 = c64 * c64; c256 *= c256;
+            float core = c256 * c64 * c16 * c8 * c4 * c2 * 0.6 * (1.0 - 0.7 * cloud);
             col += u_sunColor * ((disc * 2.5 + core) * horizonFade + hazeGlow(cs));
             finalColor = vec4(col, 1.0);
         }

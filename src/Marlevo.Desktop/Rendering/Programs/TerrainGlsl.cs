@@ -10,7 +10,7 @@ static class TerrainGlsl
     /// are nothing beyond <see cref="GrainRange"/> (software GL pays for every instruction, taken or not).</summary>
     public static string Fragment(bool far) => "#version 330\n" + (far ? "#define FAR_GROUND\n" : "") + FragmentBody;
 
-    const string FragmentBody = SceneGlsl.Lighting + """
+    static readonly string FragmentBody = SceneGlsl.Lighting + """
         in vec3 vWorld;
         in vec3 vNormal;
         in vec2 vUv;
@@ -60,7 +60,7 @@ static class TerrainGlsl
             float grainNear = 1.0 - smoothstep(250.0, 900.0, dist);
             rg = mix(vec4(n1, 0.5, 0.5, 1.0), rg, grainNear);
             // The layers are seen only near by: from afar their regular bands would read as stripes.
-            float layers = (0.5 + 0.5 * sin(vWorld.y * 0.45 + rg.r * 5.0 + n1 * 8.0)) * (1.0 - smoothstep(150.0, 600.0, dist));
+            float layers = (0.5 + 0.5 * sinFast(vWorld.y * 0.45 + rg.r * 5.0 + n1 * 8.0)) * (1.0 - smoothstep(150.0, 600.0, dist));
         #endif
             vec3 rockCol = mix(darkRock, rock, smoothstep(0.15, 0.85, rg.r * 0.75 + layers * 0.25)) * (0.8 + 0.4 * rg.g);
             // The edge between grass and rock: the slope at which rock shows is moved by noise at the size of
@@ -80,7 +80,7 @@ static class TerrainGlsl
             n = normalize(n + vec3(lean.x, 0.0, lean.y));
             float ndl = max(dot(n, -u_sunDir), 0.0);
             vec3 col = c * (ambient(n) + u_sunColor * ndl);
-            finalColor = vec4(applyFog(tonemap(col), vWorld), 1.0);
+            finalColor = vec4(mix(tonemap(col), u_fogColor, fogAt(dist)), 1.0);
         }
         """;
 }
