@@ -76,7 +76,8 @@ internal static class HudFormat
         return true;
     }
 
-    static bool ShowsZero(ReadOnlySpan<char> s)
+    /// <summary>Whether a formatted number shows only zeros (so a minus sign before it is dropped).</summary>
+    internal static bool ShowsZero(ReadOnlySpan<char> s)
     {
         bool digit = false;
         foreach (char c in s)

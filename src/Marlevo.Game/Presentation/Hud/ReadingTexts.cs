@@ -67,7 +67,7 @@ public sealed class ReadingTexts
         int at = t.Before!.Length;
         if (!value.TryFormat(span[at..], out int n, t.NumberFormat, CultureInfo.InvariantCulture)) return false;
         // A reading that rounds to zero shows no minus sign, as in the game's other texts.
-        if (n > 1 && span[at] == '-' && ShowsZero(span.Slice(at + 1, n - 1)))
+        if (n > 1 && span[at] == '-' && HudFormat.ShowsZero(span.Slice(at + 1, n - 1)))
         {
             span.Slice(at + 1, n - 1).CopyTo(span[at..]);
             n--;
@@ -92,16 +92,5 @@ public sealed class ReadingTexts
         else if (inside[0] == ':') format = inside[1..].ToString();
         else return new Template { Source = source };
         return new Template { Source = source, Before = source[..open], NumberFormat = format, After = source[(close + 1)..] };
-    }
-
-    static bool ShowsZero(ReadOnlySpan<char> s)
-    {
-        bool digit = false;
-        foreach (char c in s)
-        {
-            if (c >= '1' && c <= '9') return false;
-            if (c == '0') digit = true;
-        }
-        return digit;
     }
 }
