@@ -10,18 +10,10 @@ static class GlInfo
     /// <summary>The GL_RENDERER string of the current context, or "" when it cannot be read.</summary>
     public static unsafe string Renderer()
     {
-        string[] names = OperatingSystem.IsWindows() ? ["opengl32.dll"]
-            : OperatingSystem.IsMacOS() ? ["/System/Library/Frameworks/OpenGL.framework/OpenGL"]
-            : ["libGL.so.1", "libGL.so", "libOpenGL.so.0"];
-        foreach (var name in names)
-        {
-            if (!NativeLibrary.TryLoad(name, out var lib)) continue;
-            if (!NativeLibrary.TryGetExport(lib, "glGetString", out var fn)) continue;
-            var getString = (delegate* unmanaged<uint, byte*>)fn;
-            var s = getString(GlRenderer);
-            return s == null ? "" : Marshal.PtrToStringUTF8((nint)s) ?? "";
-        }
-        return "";
+        var fn = Rendering.GlEntry.Find("glGetString");
+        if (fn == 0) return "";
+        var s = ((delegate* unmanaged<uint, byte*>)fn)(GlRenderer);
+        return s == null ? "" : Marshal.PtrToStringUTF8((nint)s) ?? "";
     }
 
     public static bool IsSoftware(string renderer) =>

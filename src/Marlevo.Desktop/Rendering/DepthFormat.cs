@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Marlevo.Desktop.Rendering;
@@ -10,21 +9,11 @@ static unsafe class DepthFormat
 {
     const int GlTexture2D = 0x0DE1, GlDepthComponent = 0x1902, GlDepthComponent24 = 0x81A6, GlUnsignedInt = 0x1405;
 
-    static readonly delegate* unmanaged<int, int, int, int, int, int, int, int, void*, void> TexImage2D = Find();
+    static readonly delegate* unmanaged<int, int, int, int, int, int, int, int, void*, void> TexImage2D =
+        (delegate* unmanaged<int, int, int, int, int, int, int, int, void*, void>)GlEntry.Find("glTexImage2D");
 
     /// <summary>True when the entry point was found; without it the particle buffer is not used.</summary>
     public static bool Available => TexImage2D != null;
-
-    static delegate* unmanaged<int, int, int, int, int, int, int, int, void*, void> Find()
-    {
-        string[] names = OperatingSystem.IsWindows() ? ["opengl32.dll"]
-            : OperatingSystem.IsMacOS() ? ["/System/Library/Frameworks/OpenGL.framework/OpenGL"]
-            : ["libGL.so.1", "libGL.so", "libOpenGL.so.0"];
-        foreach (var name in names)
-            if (NativeLibrary.TryLoad(name, out var lib) && NativeLibrary.TryGetExport(lib, "glTexImage2D", out var fn))
-                return (delegate* unmanaged<int, int, int, int, int, int, int, int, void*, void>)fn;
-        return null;
-    }
 
     public static void MakeDepth24(uint texture, int width, int height)
     {

@@ -109,7 +109,9 @@ public sealed class SceneRenderer : IDisposable
         foreach (var p in programs) p.BeginFrame(f);
         sky.BeginFrame(f);
 
-        Raylib.ClearBackground(ToRl(f.FogColor));
+        // The sky fills every pixel the world leaves empty, so only the depth needs clearing; the colours are
+        // cleared too where the sky is left out.
+        if (RenderSkip.Sky || !GlEntry.ClearDepth()) Raylib.ClearBackground(ToRl(f.FogColor));
         Raylib.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60, CameraProjection.Perspective));
         Rlgl.SetMatrixProjection(Raymath.MatrixPerspective(f.FovDeg * MathX.Deg2Rad, f.Aspect, f.Near, f.Far));
         Rlgl.SetMatrixModelView(ViewMatrix(f));
