@@ -37,7 +37,11 @@ static class LitGlsl
         }
         """;
 
-    public const string Fragment = "#version 330\n" + SceneGlsl.Lighting + """
+    /// <summary>The lit fragment stage; without <paramref name="textured"/> it leaves out the texture read (and
+    /// with it the texture coordinates), for the many meshes coloured by their material and vertices alone.</summary>
+    public static string Fragment(bool textured) => "#version 330\n" + (textured ? "#define TEXTURED\n" : "") + FragmentBody;
+
+    const string FragmentBody = SceneGlsl.Lighting + """
         in vec3 vWorld;
         in vec3 vNormal;
         in vec2 vUv;
@@ -53,7 +57,11 @@ static class LitGlsl
         out vec4 finalColor;
         void main()
         {
+        #ifdef TEXTURED
             vec4 base = texture(texture0, vUv) * u_color * vColor;
+        #else
+            vec4 base = u_color * vColor;
+        #endif
             vec3 n = normalize(vNormal);
             vec3 l = -u_sunDir;
             vec3 toCam = u_camPos - vWorld;

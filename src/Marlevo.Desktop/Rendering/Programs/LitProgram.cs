@@ -11,8 +11,9 @@ namespace Marlevo.Desktop.Rendering.Programs;
 /// reflection of the sky's colours. Many copies of one mesh can go in one instanced draw.</summary>
 sealed class LitProgram : MaterialProgram
 {
-    readonly GpuProgram single, instanced;
-    readonly Uniforms singleU, instancedU;
+    // Each with and without the texture read: most meshes are coloured by their material and vertices alone.
+    readonly GpuProgram single, instanced, singleFlat, instancedFlat;
+    readonly Uniforms singleU, instancedU, singleFlatU, instancedFlatU;
     readonly TextureCache textures;
     Matrix4x4[] instanceMatrices = new Matrix4x4[64];
 
@@ -27,11 +28,16 @@ sealed class LitProgram : MaterialProgram
     public LitProgram(TextureCache textures)
     {
         this.textures = textures;
-        single = new GpuProgram(LitGlsl.Vertex, LitGlsl.Fragment);
-        instanced = new GpuProgram(LitGlsl.InstancedVertex, LitGlsl.Fragment);
+        single = new GpuProgram(LitGlsl.Vertex, LitGlsl.Fragment(textured: true));
+        instanced = new GpuProgram(LitGlsl.InstancedVertex, LitGlsl.Fragment(textured: true));
+        singleFlat = new GpuProgram(LitGlsl.Vertex, LitGlsl.Fragment(textured: false));
+        instancedFlat = new GpuProgram(LitGlsl.InstancedVertex, LitGlsl.Fragment(textured: false));
         instanced.UseInstanceAttribute("instanceTransform");
+        instancedFlat.UseInstanceAttribute("instanceTransform");
         singleU = new Uniforms(single);
         instancedU = new Uniforms(instanced);
+        singleFlatU = new Uniforms(singleFlat);
+        instancedFlatU = new Uniforms(instancedFlat);
     }
 
     /// <summary>Lit is also what a material whose shader the host does not know is drawn with.</summary>
@@ -40,19 +46,28 @@ sealed class LitProgram : MaterialProgram
 
     public override void BeginFrame(FrameContext f)
     {
-        singleU.Scene.Bind(f);
-        instancedU.Scene.Bind(f);
-        single.Set(singleU.SkyZenith, f.Zenith);
-        single.Set(singleU.SkyHorizon, f.Horizon);
-        instanced.Set(instancedU.SkyZenith, f.Zenith);
-        instanced.Set(instancedU.SkyHorizon, f.Horizon);
+        BeginFrame(f, single, singleU);
+        BeginFrame(f, instanced, instancedU);
+        BeginFrame(f, singleFlat, singleFlatU);
+        BeginFrame(f, instancedFlat, instancedFlatU);
     }
+
+    static void BeginFrame(FrameContext f, GpuProgram p, in Uniforms u)
+    {
+        u.Scene.Bind(f);
+        p.Set(u.SkyZenith, f.Zenith);
+        p.Set(u.SkyHorizon, f.Horizon);
+    }
+
+    static bool Textured(EngineMaterial m) => m.mainTexture != null && !ReferenceEquals(m.mainTexture, EngineTexture.White);
 
     public override void Draw(FrameContext f, MeshRenderer r, GpuMesh g, in Matrix4x4 world)
     {
         var m = r.material!;
-        Bind(single, singleU, r, m, blended: m.blend != EngineBlend.Opaque);
-        GpuDraw.Mesh(f, g, single, world);
+        bool textured = Textured(m);
+        var p = textured ? single : singleFlat;
+        Bind(p, textured ? singleU : singleFlatU, r, m, blended: m.blend != EngineBlend.Opaque);
+        GpuDraw.Mesh(f, g, p, world);
     }
 
     /// <summary>Draws the renderers (all opaque, sharing <paramref name="mesh"/> and <paramref name="m"/>, without
@@ -62,8 +77,10 @@ sealed class LitProgram : MaterialProgram
         if (mesh.Parts.Length != 1 || mesh.PartBounds != null) return false;
         if (instanceMatrices.Length < renderers.Count) instanceMatrices = new Matrix4x4[renderers.Count * 2];
         for (int i = 0; i < renderers.Count; i++) instanceMatrices[i] = Matrix4x4.Transpose(renderers[i].Transform.LocalToWorld);
-        Bind(instanced, instancedU, renderers[0], m, blended: false);
-        Raylib.DrawMeshInstanced(mesh.Parts[0], instanced.Material, instanceMatrices, renderers.Count);
+        bool textured = Textured(m);
+        var p = textured ? instanced : instancedFlat;
+        Bind(p, textured ? instancedU : instancedFlatU, renderers[0], m, blended: false);
+        Raylib.DrawMeshInstanced(mesh.Parts[0], p.Material, instanceMatrices, renderers.Count);
         f.Stats.DrawCalls++;
         f.Stats.Triangles += mesh.Parts[0].TriangleCount * renderers.Count;
         return true;
@@ -88,5 +105,7 @@ sealed class LitProgram : MaterialProgram
     {
         single.Unload();
         instanced.Unload();
+        singleFlat.Unload();
+        instancedFlat.Unload();
     }
 }
