@@ -59,6 +59,7 @@ public sealed partial class DesktopHost : IDisposable
         }
         using var signals = lifetime.ListenForSignals();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        NativeStubs.PrepareInBackground();
 
         // The settings come first: the window opens at the size and in the mode the player left it.
         // A save then costs the frame its snapshot only; the disk work is done by a worker.
