@@ -14,6 +14,8 @@ sealed class GpuMesh
     public Bounds[]? PartBounds;
     public int Version = -1;
     public bool Points;
+    /// <summary>Every vertex colour is opaque white (or the mesh has none): programs may leave the colours out.</summary>
+    public bool White;
     public int LastUsedFrame;
     public int VertexCount;
     public int IndexCount;
@@ -53,6 +55,7 @@ sealed class GpuMeshCache
         g.LastUsedFrame = frame;
         if (g.Version != mesh.Version)
         {
+            g.White = AllWhite(mesh);
             if (!TryUpdateInPlace(mesh, g))
             {
                 g.Unload();
@@ -92,6 +95,14 @@ sealed class GpuMeshCache
     {
         foreach (var g in cache.Values) g.Unload();
         cache.Clear();
+    }
+
+    static bool AllWhite(Mesh mesh)
+    {
+        if (mesh.colors.Length != mesh.vertices.Length) return true;
+        foreach (var c in mesh.colors)
+            if ((c.r & c.g & c.b & c.a) != 255) return false;
+        return true;
     }
 
     /// <summary>A mesh edited every frame keeps its buffers when its sizes stay the same.</summary>

@@ -38,8 +38,10 @@ static class LitGlsl
         """;
 
     /// <summary>The lit fragment stage; without <paramref name="textured"/> it leaves out the texture read (and
-    /// with it the texture coordinates), for the many meshes coloured by their material and vertices alone.</summary>
-    public static string Fragment(bool textured) => "#version 330\n" + (textured ? "#define TEXTURED\n" : "") + FragmentBody;
+    /// with it the texture coordinates), without <paramref name="coloured"/> the vertex colours (for meshes whose
+    /// colours are all white), so that neither is carried to every pixel for nothing.</summary>
+    public static string Fragment(bool textured, bool coloured) => "#version 330\n" + (textured ? "#define TEXTURED\n" : "") +
+        (coloured ? "#define COLOURED\n" : "") + FragmentBody;
 
     const string FragmentBody = SceneGlsl.Lighting + """
         in vec3 vWorld;
@@ -57,10 +59,12 @@ static class LitGlsl
         out vec4 finalColor;
         void main()
         {
+            vec4 base = u_color;
         #ifdef TEXTURED
-            vec4 base = texture(texture0, vUv) * u_color * vColor;
-        #else
-            vec4 base = u_color * vColor;
+            base *= texture(texture0, vUv);
+        #endif
+        #ifdef COLOURED
+            base *= vColor;
         #endif
             vec3 n = normalize(vNormal);
             vec3 l = -u_sunDir;

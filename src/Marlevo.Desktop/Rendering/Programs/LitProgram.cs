@@ -11,9 +11,10 @@ namespace Marlevo.Desktop.Rendering.Programs;
 /// reflection of the sky's colours. Many copies of one mesh can go in one instanced draw.</summary>
 sealed class LitProgram : MaterialProgram
 {
-    // Each with and without the texture read: most meshes are coloured by their material and vertices alone.
-    readonly GpuProgram single, instanced, singleFlat, instancedFlat;
-    readonly Uniforms singleU, instancedU, singleFlatU, instancedFlatU;
+    // Each with and without the texture read and the vertex colours (index: 1 textured, 2 coloured): most meshes
+    // are coloured by their material alone, and most of the rest by their vertices.
+    readonly GpuProgram[] single = new GpuProgram[4], instanced = new GpuProgram[4];
+    readonly Uniforms[] singleU = new Uniforms[4], instancedU = new Uniforms[4];
     readonly TextureCache textures;
     Matrix4x4[] instanceMatrices = new Matrix4x4[64];
 
@@ -28,16 +29,15 @@ sealed class LitProgram : MaterialProgram
     public LitProgram(TextureCache textures)
     {
         this.textures = textures;
-        single = new GpuProgram(LitGlsl.Vertex, LitGlsl.Fragment(textured: true));
-        instanced = new GpuProgram(LitGlsl.InstancedVertex, LitGlsl.Fragment(textured: true));
-        singleFlat = new GpuProgram(LitGlsl.Vertex, LitGlsl.Fragment(textured: false));
-        instancedFlat = new GpuProgram(LitGlsl.InstancedVertex, LitGlsl.Fragment(textured: false));
-        instanced.UseInstanceAttribute("instanceTransform");
-        instancedFlat.UseInstanceAttribute("instanceTransform");
-        singleU = new Uniforms(single);
-        instancedU = new Uniforms(instanced);
-        singleFlatU = new Uniforms(singleFlat);
-        instancedFlatU = new Uniforms(instancedFlat);
+        for (int v = 0; v < 4; v++)
+        {
+            var fragment = LitGlsl.Fragment(textured: (v & 1) != 0, coloured: (v & 2) != 0);
+            single[v] = new GpuProgram(LitGlsl.Vertex, fragment);
+            instanced[v] = new GpuProgram(LitGlsl.InstancedVertex, fragment);
+            instanced[v].UseInstanceAttribute("instanceTransform");
+            singleU[v] = new Uniforms(single[v]);
+            instancedU[v] = new Uniforms(instanced[v]);
+        }
     }
 
     /// <summary>Lit is also what a material whose shader the host does not know is drawn with.</summary>
@@ -46,10 +46,11 @@ sealed class LitProgram : MaterialProgram
 
     public override void BeginFrame(FrameContext f)
     {
-        BeginFrame(f, single, singleU);
-        BeginFrame(f, instanced, instancedU);
-        BeginFrame(f, singleFlat, singleFlatU);
-        BeginFrame(f, instancedFlat, instancedFlatU);
+        for (int v = 0; v < 4; v++)
+        {
+            BeginFrame(f, single[v], singleU[v]);
+            BeginFrame(f, instanced[v], instancedU[v]);
+        }
     }
 
     static void BeginFrame(FrameContext f, GpuProgram p, in Uniforms u)
@@ -59,15 +60,15 @@ sealed class LitProgram : MaterialProgram
         p.Set(u.SkyHorizon, f.Horizon);
     }
 
-    static bool Textured(EngineMaterial m) => m.mainTexture != null && !ReferenceEquals(m.mainTexture, EngineTexture.White);
+    static int Variant(EngineMaterial m, GpuMesh g) =>
+        (m.mainTexture != null && !ReferenceEquals(m.mainTexture, EngineTexture.White) ? 1 : 0) | (g.White ? 0 : 2);
 
     public override void Draw(FrameContext f, MeshRenderer r, GpuMesh g, in Matrix4x4 world)
     {
         var m = r.material!;
-        bool textured = Textured(m);
-        var p = textured ? single : singleFlat;
-        Bind(p, textured ? singleU : singleFlatU, r, m, blended: m.blend != EngineBlend.Opaque);
-        GpuDraw.Mesh(f, g, p, world);
+        int v = Variant(m, g);
+        Bind(single[v], singleU[v], r, m, blended: m.blend != EngineBlend.Opaque);
+        GpuDraw.Mesh(f, g, single[v], world);
     }
 
     /// <summary>Draws the renderers (all opaque, sharing <paramref name="mesh"/> and <paramref name="m"/>, without
@@ -77,10 +78,9 @@ sealed class LitProgram : MaterialProgram
         if (mesh.Parts.Length != 1 || mesh.PartBounds != null) return false;
         if (instanceMatrices.Length < renderers.Count) instanceMatrices = new Matrix4x4[renderers.Count * 2];
         for (int i = 0; i < renderers.Count; i++) instanceMatrices[i] = Matrix4x4.Transpose(renderers[i].Transform.LocalToWorld);
-        bool textured = Textured(m);
-        var p = textured ? instanced : instancedFlat;
-        Bind(p, textured ? instancedU : instancedFlatU, renderers[0], m, blended: false);
-        Raylib.DrawMeshInstanced(mesh.Parts[0], p.Material, instanceMatrices, renderers.Count);
+        int v = Variant(m, mesh);
+        Bind(instanced[v], instancedU[v], renderers[0], m, blended: false);
+        Raylib.DrawMeshInstanced(mesh.Parts[0], instanced[v].Material, instanceMatrices, renderers.Count);
         f.Stats.DrawCalls++;
         f.Stats.Triangles += mesh.Parts[0].TriangleCount * renderers.Count;
         return true;
@@ -103,9 +103,7 @@ sealed class LitProgram : MaterialProgram
 
     public override void Dispose()
     {
-        single.Unload();
-        instanced.Unload();
-        singleFlat.Unload();
-        instancedFlat.Unload();
+        foreach (var p in single) p.Unload();
+        foreach (var p in instanced) p.Unload();
     }
 }
