@@ -189,7 +189,6 @@ public sealed class SceneRenderer : IDisposable
             if (r is ParticleEmitter pe)
             {
                 if (pe.ParticleCount > 0) emitters.Add((pe, Vector3.DistanceSquared(pe.Transform.Position, f.CamPos)));
-                else sprite.KeepReady(pe);
                 continue;
             }
             if (r is not MeshRenderer { mesh: not null, material: { } m } mr) continue;

@@ -88,15 +88,6 @@ sealed class SpriteProgram : MaterialProgram
         Rlgl.EnableBackfaceCulling();
     }
 
-    /// <summary>Keeps an idle emitter's texture uploaded and sorted, so that its first particles, and its first
-    /// after a long pause, cost no upload (nor the caches' allocations) in the middle of a flight.</summary>
-    public void KeepReady(ParticleEmitter e)
-    {
-        var t = e.material?.mainTexture ?? softDot;
-        textures.Get(t);
-        DotProfile(t);
-    }
-
     /// <summary>Sprites drawn between this and <see cref="EndBackdrop"/> (the night sky's moon and stars) are
     /// pinned to the far end of the depth range and take no fog.</summary>
     public void BeginBackdrop()
