@@ -74,15 +74,22 @@ static class OceanGlsl
         """;
 
     /// <summary>The far sea: flat. It hides under the wave troughs near the camera and rises to the still
-    /// water level just beyond the distance at which every wave has faded out.</summary>
+    /// water level just beyond the distance at which every wave has faded out. Where the wave grid surely
+    /// covers it, it is not drawn at all: points of the disc nearer the camera than the hole's radius move out
+    /// onto its rim, so the triangles in there have no area and shade nothing.</summary>
     public const string FlatVertex = SceneGlsl.VertexHeader + """
         uniform vec3 u_waveCamPos;
-        uniform vec2 u_sink;        // depth below the troughs, and the radius where the waves are gone
+        uniform vec3 u_sink;        // depth below the troughs and the radius where the waves are gone, m; the
+                                    // hole's radius in the disc's own units (its rim is 1)
         out vec3 vWorld;
         void main()
         {
-            vec3 world = (matModel * vec4(vertexPosition, 1.0)).xyz;
-            world.y -= u_sink.x * (1.0 - smoothstep(u_sink.y, u_sink.y * 1.1, length(world.xz - u_waveCamPos.xz)));
+            vec3 p = vertexPosition;
+            float lr = length(p.xz);
+            p.xz *= max(lr, u_sink.z) / max(lr, 1e-9);
+            vec3 world = (matModel * vec4(p, 1.0)).xyz;
+            float r = length(world.xz - u_waveCamPos.xz);
+            world.y -= u_sink.x * (1.0 - smoothstep(u_sink.y, u_sink.y * 1.1, r));
             vWorld = world;
             gl_Position = matProjection * matView * vec4(world, 1.0);
         }

@@ -150,11 +150,28 @@ sealed class OceanProgram : MaterialProgram
         float gone = WavesGoneRadius(f);
         bool far = FarVariants && gone >= OceanGlsl.RippleRange;
         var v = Use(Flat | (far ? 0 : Ripples) | (shadeMap.HasShade ? Shade : 0), f, f.Sea, f.SeaMaterial);
-        v.program.Set(v.sink, new Vector2(Sway() + 0.5f, gone));
         float radius = FarSeaRadius(f);
+        v.program.Set(v.sink, new Vector3(Sway() + 0.5f, gone, HoleRadius(f, gone) / radius));
         var m = Matrix4x4.CreateScale(radius, 1, radius) * Matrix4x4.CreateTranslation(f.CamPos.X, f.SeaLevel, f.CamPos.Z);
         GpuDraw.Mesh(f, meshes.Get(farSea), v.program, m);
     }
+
+    /// <summary>Radius round the camera, m, within which the wave grid surely hides the far sea, so that the far
+    /// sea leaves it out: where the waves are gone (every grid tile that reaches nearer is drawn) and inside the
+    /// grid's own square, less its bounds' margin and the waves' sway. None without a main camera (the waves
+    /// never fade) or without a grid drawn.</summary>
+    float HoleRadius(FrameContext f, float gone)
+    {
+        if (f.Sea is not { } sea || !FarVariants || RenderSkip.Ocean || !float.IsFinite(gone)) return 0f;
+        var b = sea.WorldBounds;
+        var c = f.CamPos;
+        float inside = MathF.Min(MathF.Min(c.X - b.Min.X, b.Max.X - c.X), MathF.Min(c.Z - b.Min.Z, b.Max.Z - c.Z));
+        return Math.Clamp(MathF.Min(gone, inside - GridMargin - Sway()), 0f, FarSeaRadius(f));
+    }
+
+    /// <summary>How far the wave grid's bounds may reach beyond its vertices, m (the grid's own margin for the
+    /// waves' lift).</summary>
+    const float GridMargin = 10f;
 
     void ReadWaves(Renderer? r, EngineMaterial? m)
     {
