@@ -13,7 +13,7 @@ namespace Marlevo.Desktop.Rendering.Programs;
 /// outside the square the sea is deep. The bake is finer than the depth source, so that the narrow band of
 /// shore foam keeps its soft edge; a border of deep water round it is what a read outside the square gives.
 /// It also knows, in blocks, where the water is deep everywhere, for the cheaper program drawn there.</summary>
-sealed class SeaShadeMap : IDisposable
+sealed class SeaShadeMap(bool upload = true) : IDisposable
 {
     /// <summary>Texels along a side of the baked square (without the border).</summary>
     public const int MaxSize = 1024;
@@ -35,6 +35,8 @@ sealed class SeaShadeMap : IDisposable
     public Color32[] Pixels { get; private set; } = [];
     public int Size => size;
     public RlTexture Texture => texture;
+    /// <summary>How many times the map has been baked.</summary>
+    public int Bakes { get; private set; }
     /// <summary>False when there is no terrain: the sea is deep everywhere.</summary>
     public bool HasShade { get; private set; }
 
@@ -79,17 +81,18 @@ sealed class SeaShadeMap : IDisposable
         object src = depthMap != null ? depthMap : terrain;
         int version = depthMap?.Version ?? 0;
         float level = depthMap != null ? 0f : seaLevel - origin.Y;
-        if (texture.Id != 0 && ReferenceEquals(src, source) && version == sourceVersion && level == sourceLevel
+        if (Bakes > 0 && ReferenceEquals(src, source) && version == sourceVersion && level == sourceLevel
             && deep == keyDeep && mid == keyMid && shallow == keyShallow) return;
         Bake(depthMap != null ? DepthMapDepth(depthMap) : HeightsDepth(terrain, level), deep, mid, shallow,
-            depthMap != null ? 4 * Math.Max(depthMap.Width, depthMap.Height) : 2 * terrain.Resolution);
+            4 * (depthMap != null ? Math.Max(depthMap.Width, depthMap.Height) : terrain.Resolution));
         source = src;
         sourceVersion = version;
         sourceLevel = level;
         keyDeep = deep;
         keyMid = mid;
         keyShallow = shallow;
-        Upload();
+        Bakes++;
+        if (upload) Upload();
     }
 
     /// <summary>Depth at texture coordinates of the square as the sea's old depth read gave it: the level's map.</summary>
