@@ -174,11 +174,15 @@ static class OceanGlsl
             col = mix(col, u_foamColor, shade.a * (0.55 + 0.45 * sinFast(vWorld.x * 0.9 + vWorld.z * 0.7 + u_oceanTime * 1.3)));
         #endif
 
+        #ifdef FOG
             // The fog, and at the latest just before the far sea's rim the haze whole, with the sun's glow in
             // it as the sky has it: the sea ends in exactly the colour of the sky below the horizon.
             float fog = max(fogAt(dist), smoothstep(u_farFade.x, u_farFade.y, dist));
             vec3 haze = u_fogColor + u_sunColor * hazeGlow(dot(-v, -u_sunDir));
             finalColor = vec4(mix(tonemap(col), haze, fog), 1.0);
+        #else
+            finalColor = vec4(tonemap(col), 1.0);
+        #endif
         }
         """;
 
@@ -187,9 +191,11 @@ static class OceanGlsl
 
     /// <summary>The sea's fragment stage, with or without what is nothing where a variant is drawn: the ripples
     /// (faded out beyond <see cref="RippleRange"/>), the waves (the flat far sea has neither their normals nor
-    /// the light through their tops) and the depth's shade (nothing but the deep colour over deep water).
-    /// Software GL pays for every instruction a shader holds, taken or not, so each place gets the least.</summary>
-    public static string Fragment(bool ripples, bool waves, bool shade) =>
+    /// the light through their tops), the depth's shade (nothing but the deep colour over deep water) and the
+    /// fog and haze (nothing nearer than where they begin). Software GL pays for every instruction a shader
+    /// holds, taken or not, so each place gets the least.</summary>
+    public static string Fragment(bool ripples, bool waves, bool shade, bool fog) =>
         "#version 330\n#define RIPPLE_RANGE " + RippleRange.ToString("F1", CultureInfo.InvariantCulture) + "\n" +
-        (ripples ? "#define RIPPLES\n" : "") + (waves ? "" : "#define FLAT\n") + (shade ? "#define SHADE\n" : "") + FragmentBody;
+        (ripples ? "#define RIPPLES\n" : "") + (waves ? "" : "#define FLAT\n") + (shade ? "#define SHADE\n" : "") +
+        (fog ? "#define FOG\n" : "") + FragmentBody;
 }

@@ -25,9 +25,9 @@ sealed class OceanProgram : MaterialProgram
         public object? boundFor;
     }
 
-    // By flags: 1 ripples, 2 the depth's shade, 4 flat (the far sea).
-    const int Ripples = 1, Shade = 2, Flat = 4;
-    readonly Variant[] variants = new Variant[8];
+    // By flags: 1 ripples, 2 the depth's shade, 4 flat (the far sea, always with fog), 8 fog.
+    const int Ripples = 1, Shade = 2, Flat = 4, Fog = 8;
+    readonly Variant?[] variants = new Variant?[16];
     readonly GpuMeshCache meshes;
     readonly SeaShadeMap shadeMap = new();
     readonly EngineMesh farSea = FarSeaMesh.Build();
@@ -86,8 +86,9 @@ sealed class OceanProgram : MaterialProgram
         for (int i = 0; i < variants.Length; i++)
         {
             bool flat = (i & Flat) != 0;
+            if (flat && (i & Fog) == 0) continue;
             variants[i] = new Variant(new GpuProgram(flat ? OceanGlsl.FlatVertex : OceanGlsl.Vertex,
-                OceanGlsl.Fragment(ripples: (i & Ripples) != 0, waves: !flat, shade: (i & Shade) != 0)));
+                OceanGlsl.Fragment(ripples: (i & Ripples) != 0, waves: !flat, shade: (i & Shade) != 0, fog: (i & Fog) != 0)));
         }
     }
 
@@ -108,8 +109,11 @@ sealed class OceanProgram : MaterialProgram
         UpdateShade(f, r, r.material);
         // Tiles wholly beyond the waves' reach are flat still water, which the far sea draws; tiles wholly
         // beyond the ripples' range (with room for the waves' sideways sway) are drawn without them, and tiles
-        // over deep water everywhere without the depth's shade.
+        // over deep water everywhere without the depth's shade, tiles wholly nearer than the fog and the haze
+        // before the far sea's rim begin without them.
         float sway = Sway();
+        float fogFrom = FarFade(FarSeaRadius(f)).X;
+        if (f.Fog.Z > 0.5f) fogFrom = MathF.Min(fogFrom, f.Fog.X);
         float reach = WavesGoneRadius(f) * 1.1f;
         float ripplesTo = FarVariants ? OceanGlsl.RippleRange + sway : float.PositiveInfinity;
         var t = Matrix4x4.Transpose(world);
@@ -117,7 +121,7 @@ sealed class OceanProgram : MaterialProgram
         for (int i = 0; i < g.Parts.Length; i++)
         {
             var part = g.Parts[i];
-            int flags = Ripples | Shade;
+            int flags = Ripples | Shade | Fog;
             if (g.PartBounds != null)
             {
                 var b = g.PartBounds[i].Transformed(world);
@@ -127,6 +131,8 @@ sealed class OceanProgram : MaterialProgram
                 if (d > reach) continue;
                 if (d > ripplesTo) flags &= ~Ripples;
                 if (FarVariants && shadeMap.IsDeep(b.Min.X - sway, b.Min.Z - sway, b.Max.X + sway, b.Max.Z + sway)) flags &= ~Shade;
+                var farthest = Vector3.Max(Vector3.Abs(cam - b.Min), Vector3.Abs(b.Max - cam));
+                if (farthest.Length() + 1.5f * sway < fogFrom) flags &= ~Fog;
             }
             else if (!shadeMap.HasShade) flags &= ~Shade;
             var v = Use(flags, f, r, r.material);
@@ -149,7 +155,7 @@ sealed class OceanProgram : MaterialProgram
         UpdateShade(f, f.Sea, f.SeaMaterial);
         float gone = WavesGoneRadius(f);
         bool far = FarVariants && gone >= OceanGlsl.RippleRange;
-        var v = Use(Flat | (far ? 0 : Ripples) | (shadeMap.HasShade ? Shade : 0), f, f.Sea, f.SeaMaterial);
+        var v = Use(Flat | Fog | (far ? 0 : Ripples) | (shadeMap.HasShade ? Shade : 0), f, f.Sea, f.SeaMaterial);
         float radius = FarSeaRadius(f);
         v.program.Set(v.sink, new Vector3(Sway() + 0.5f, gone, HoleRadius(f, gone) / radius));
         var m = Matrix4x4.CreateScale(radius, 1, radius) * Matrix4x4.CreateTranslation(f.CamPos.X, f.SeaLevel, f.CamPos.Z);
@@ -157,8 +163,8 @@ sealed class OceanProgram : MaterialProgram
     }
 
     /// <summary>Radius round the camera, m, within which the wave grid surely hides the far sea, so that the far
-    /// sea leaves it out: where the waves are gone (every grid tile that reaches nearer is drawn) and inside the
-    /// grid's own square, less its bounds' margin and the waves' sway. None without a main camera (the waves
+    /// sea leaves it out: short of where the waves are gone (every grid tile that reaches nearer is drawn) and
+    /// inside the grid's own square, less its bounds' margin and the waves' sway. None without a main camera (the waves
     /// never fade) or without a grid drawn.</summary>
     float HoleRadius(FrameContext f, float gone)
     {
@@ -166,12 +172,16 @@ sealed class OceanProgram : MaterialProgram
         var b = sea.WorldBounds;
         var c = f.CamPos;
         float inside = MathF.Min(MathF.Min(c.X - b.Min.X, b.Max.X - c.X), MathF.Min(c.Z - b.Min.Z, b.Max.Z - c.Z));
-        return Math.Clamp(MathF.Min(gone, inside - GridMargin - Sway()), 0f, FarSeaRadius(f));
+        return Math.Clamp(MathF.Min(HoleShare * gone, inside - GridMargin - Sway()), 0f, FarSeaRadius(f));
     }
 
     /// <summary>How far the wave grid's bounds may reach beyond its vertices, m (the grid's own margin for the
     /// waves' lift).</summary>
     const float GridMargin = 10f;
+
+    /// <summary>The hole ends short of where the waves are gone: a hole out to there let a few pixels of a view
+    /// from 250 m differ by three steps from the far sea drawn whole.</summary>
+    const float HoleShare = 0.8f;
 
     void ReadWaves(Renderer? r, EngineMaterial? m)
     {
@@ -217,8 +227,8 @@ sealed class OceanProgram : MaterialProgram
     /// <summary>The variant of these flags, its uniforms bound for this frame and this sea.</summary>
     Variant Use(int flags, FrameContext f, Renderer? r, EngineMaterial? m)
     {
-        if (!FarVariants) flags |= Ripples | (shadeMap.HasShade ? Shade : 0);
-        var v = variants[flags];
+        if (!FarVariants) flags |= Ripples | Fog | (shadeMap.HasShade ? Shade : 0);
+        var v = variants[flags]!;
         object key = (object?)r ?? (object?)m ?? this;
         if (v.boundFrame == frame && ReferenceEquals(v.boundFor, key)) return v;
         v.boundFrame = frame;
@@ -258,6 +268,6 @@ sealed class OceanProgram : MaterialProgram
     public override void Dispose()
     {
         shadeMap.Dispose();
-        foreach (var v in variants) v.program.Unload();
+        foreach (var v in variants) v?.program.Unload();
     }
 }
