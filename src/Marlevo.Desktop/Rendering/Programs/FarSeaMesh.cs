@@ -4,13 +4,14 @@ using EngineMesh = Marlevo.Engine.Rendering.Mesh;
 namespace Marlevo.Desktop.Rendering.Programs;
 
 /// <summary>The far sea's geometry: a unit disc (radius 1 in x-z) facing up, its rings packed towards the
-/// centre, where the camera is.</summary>
+/// centre, where the camera is. The innermost ring is not a point but a tiny circle, so that every vertex has a
+/// direction from the centre along which the far sea's program can move it out to the rim of a hole.</summary>
 static class FarSeaMesh
 {
     public static EngineMesh Build()
     {
         const int segments = 64;
-        float[] radii = [0f, 0.01f, 0.025f, 0.05f, 0.07f, 0.09f, 0.11f, 0.13f, 0.15f, 0.18f, 0.22f, 0.28f, 0.36f, 0.5f, 0.7f, 1f];
+        float[] radii = [1e-5f, 0.01f, 0.025f, 0.05f, 0.07f, 0.09f, 0.11f, 0.13f, 0.15f, 0.18f, 0.22f, 0.28f, 0.36f, 0.5f, 0.7f, 1f];
         var v = new List<Vector3>();
         var idx = new List<int>();
         foreach (var r in radii)
@@ -30,7 +31,7 @@ static class FarSeaMesh
             {
                 int s1 = (s + 1) % segments;
                 int a = ring * segments + s, b = ring * segments + s1, c = (ring + 1) * segments + s, d = (ring + 1) * segments + s1;
-                if (ring > 0) Tri(a, b, d);
+                Tri(a, b, d);
                 Tri(a, d, c);
             }
         var m = new EngineMesh("FarSea")
