@@ -67,7 +67,7 @@ public sealed class SceneRenderer : IDisposable
     {
         lit = new LitProgram(textures);
         terrain = new TerrainProgram(meshes, textures);
-        ocean = new OceanProgram(meshes, textures);
+        ocean = new OceanProgram(meshes);
         sprite = new SpriteProgram(textures);
         sky = new SkyProgram(meshes, textures);
         programs = [lit, terrain, ocean, sprite];

@@ -79,10 +79,9 @@ sealed class OceanProgram : MaterialProgram
         return new WaveTerms(V(kx), V(kz), V(ph), V(amp), V(st), V(fade), V(dx), V(dz));
     }
 
-    public OceanProgram(GpuMeshCache meshes, TextureCache textures)
+    public OceanProgram(GpuMeshCache meshes)
     {
         this.meshes = meshes;
-        _ = textures; // the depth source is read through the shade map, not the texture cache
         for (int i = 0; i < variants.Length; i++)
         {
             bool flat = (i & Flat) != 0;
