@@ -6,15 +6,15 @@ using EngineMesh = Marlevo.Engine.Rendering.Mesh;
 
 namespace Marlevo.Desktop.Rendering.Programs;
 
-/// <summary>The sky behind everything: a full-screen quad at the far end of the depth range with a zenith to
+/// <summary>The sky behind everything: a fan over the screen at the far end of the depth range with a zenith to
 /// horizon gradient (the sea material's sky colours, or the sky material's own, or its panorama), haze into
 /// the fog (which is also all there is below the horizon, where the far sea has faded into it), the level's
 /// clouds (their colours and shape come with the sea's sky colours), and the sun's disc and glow.
-/// Seen from above the sea, rays steep enough to meet the far sea before its rim never see the sky: the quad is
+/// Seen from above the sea, rays steep enough to meet the far sea before its rim never see the sky: the fan is
 /// cut to the part of the screen above them (<see cref="Outline"/>), so the rasteriser does not even test the
-/// pixels of the water below. The clouds are read from the sky's own copy of the noise, sampled bilinearly within
-/// the nearest of its mipmaps: blending two levels (trilinear) cost a third of the sky's fill on software GL and
-/// changed the picture by no more than a step of 8 bits.</summary>
+/// pixels of the water below. The clouds are read from the sky's own copy of the noise, sampled bilinearly
+/// within the nearest of its mipmaps: blending two levels (trilinear) took about a quarter of the sky's raster
+/// time on software GL, and leaving it out changes the clouds by a few steps of 8 bits at most.</summary>
 sealed class SkyProgram
 {
     readonly Variant gradient, panorama;
