@@ -16,6 +16,20 @@ static class NoiseTexture
     /// <summary>The one instance the programs draw with, made on first use.</summary>
     public static EngineTexture Shared => shared ??= Build();
 
+    static EngineTexture? sky;
+
+    /// <summary>The same noise as a texture of its own for the sky, which samples it with another filter than
+    /// the ground does (a texture's filter goes with it).</summary>
+    public static EngineTexture Sky => sky ??= Copy(Shared, "SkyNoise");
+
+    static EngineTexture Copy(EngineTexture from, string name)
+    {
+        var t = new EngineTexture(from.Width, from.Height, from.Mipmaps, name);
+        from.Pixels.CopyTo(t.Pixels, 0);
+        t.Apply();
+        return t;
+    }
+
     public static EngineTexture Build()
     {
         var t = new EngineTexture(Size, Size, mipmaps: true, name: "CloudNoise");

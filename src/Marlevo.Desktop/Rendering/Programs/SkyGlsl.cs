@@ -8,12 +8,15 @@ static class SkyGlsl
         uniform vec3 u_camRight;     // scaled by tan(fov / 2) × aspect
         uniform vec3 u_camUp;        // scaled by tan(fov / 2)
         uniform vec3 u_camForward;
+        uniform vec4 u_outline[5];   // corners (x, y on the screen, -1..1) of the part of it where sky can show
         out vec3 vDir;               // the view ray, unnormalised: linear across the screen, so exact per pixel
         void main()
         {
-            vDir = u_camForward + vertexPosition.x * u_camRight + vertexPosition.y * u_camUp;
+            // Vertex k of the fan is corner k of the outline.
+            vec2 p = u_outline[int(vertexPosition.x + 0.5)].xy;
+            vDir = u_camForward + p.x * u_camRight + p.y * u_camUp;
             // At the far end of the depth range: drawn after the world, only where nothing else is.
-            gl_Position = vec4(vertexPosition.xy, 0.9999999, 1.0);
+            gl_Position = vec4(p, 0.9999999, 1.0);
         }
         """;
 
