@@ -133,8 +133,8 @@ public sealed class SceneRenderer : IDisposable
         // they test depth without writing it, so they are drawn only where the world left the screen empty.
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
-        // The far sea reaches 0.98 of the far plane round the camera (a 64-sided disc): the sky leaves out what it covers.
-        if (!RenderSkip.Sky) sky.Draw(f, RenderSkip.FarSea || f.Sea == null ? 0f : f.Far * 0.97f);
+        // The sky leaves out what the far sea surely covers round the camera.
+        if (!RenderSkip.Sky) sky.Draw(f, RenderSkip.FarSea || f.Sea == null ? 0f : OceanProgram.FarSeaCoveredRadius(f));
         Rlgl.EnableColorBlend();
         if (backdrop.Count > 0)
         {

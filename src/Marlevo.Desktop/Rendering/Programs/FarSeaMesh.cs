@@ -8,9 +8,12 @@ namespace Marlevo.Desktop.Rendering.Programs;
 /// direction from the centre along which the far sea's program can move it out to the rim of a hole.</summary>
 static class FarSeaMesh
 {
+    /// <summary>Sides of the disc's rim.</summary>
+    public const int Segments = 64;
+
     public static EngineMesh Build()
     {
-        const int segments = 64;
+        const int segments = Segments;
         float[] radii = [1e-5f, 0.01f, 0.025f, 0.05f, 0.07f, 0.09f, 0.11f, 0.13f, 0.15f, 0.18f, 0.22f, 0.28f, 0.36f, 0.5f, 0.7f, 1f];
         var v = new List<Vector3>();
         var idx = new List<int>();

@@ -199,6 +199,10 @@ sealed class OceanProgram : MaterialProgram
     /// <summary>Radius of the far sea's disc: just inside the far plane.</summary>
     static float FarSeaRadius(FrameContext f) => f.Far * 0.98f;
 
+    /// <summary>A radius within which the far sea surely covers the sea's level all round: its rim's sides cut
+    /// inside the circle, by the cosine of half a side's angle, and a margin is kept.</summary>
+    public static float FarSeaCoveredRadius(FrameContext f) => FarSeaRadius(f) * MathF.Cos(MathF.PI / FarSeaMesh.Segments) * 0.99f;
+
     /// <summary>Distances from the camera over which the sea fades into the haze whatever the fog, so that it is
     /// all haze before the far sea's rim (or the far plane) cuts it off.</summary>
     public static Vector2 FarFade(float farSeaRadius) => new(farSeaRadius * 0.55f, farSeaRadius * 0.92f);
