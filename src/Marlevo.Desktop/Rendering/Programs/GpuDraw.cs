@@ -1,4 +1,5 @@
 using System.Numerics;
+using Marlevo.Engine.Rendering;
 using Raylib_cs;
 using RlMesh = Raylib_cs.Mesh;
 
@@ -28,15 +29,27 @@ static unsafe class GpuDraw
             {
                 var b = g.PartBounds[i].Transformed(world);
                 if (!f.Frustum.Intersects(b)) continue;
-                var nearest = Vector3.Clamp(cam, b.Min, b.Max);
-                float d = new Vector2(nearest.X - cam.X, nearest.Z - cam.Z).Length();
+                float d = HorizontalDistance(cam, b);
                 if (d > maxHorizontalDistance) continue;
                 if (d > farFrom) program = far;
             }
-            Submit(part, program, t);
-            f.Stats.DrawCalls++;
-            f.Stats.Triangles += part.TriangleCount;
+            Part(f, part, program, t);
         }
+    }
+
+    /// <summary>The horizontal distance from <paramref name="cam"/> to the nearest point of a box.</summary>
+    public static float HorizontalDistance(Vector3 cam, in Bounds b)
+    {
+        var nearest = Vector3.Clamp(cam, b.Min, b.Max);
+        return new Vector2(nearest.X - cam.X, nearest.Z - cam.Z).Length();
+    }
+
+    /// <summary>Draws one part of a mesh, its world matrix in raylib's layout, and counts it.</summary>
+    public static void Part(FrameContext f, in RlMesh part, GpuProgram program, in Matrix4x4 transposedWorld)
+    {
+        Submit(part, program, transposedWorld);
+        f.Stats.DrawCalls++;
+        f.Stats.Triangles += part.TriangleCount;
     }
 
     /// <summary>What raylib's DrawMesh does for one mesh, the same uniforms and bindings in the same order, but

@@ -125,8 +125,7 @@ sealed class OceanProgram : MaterialProgram
             {
                 var b = g.PartBounds[i].Transformed(world);
                 if (!f.Frustum.Intersects(b)) continue;
-                var nearest = Vector3.Clamp(cam, b.Min, b.Max);
-                float d = new Vector2(nearest.X - cam.X, nearest.Z - cam.Z).Length();
+                float d = GpuDraw.HorizontalDistance(cam, b);
                 if (d > reach) continue;
                 if (d > ripplesTo) flags &= ~Ripples;
                 if (FarVariants && shadeMap.IsDeep(b.Min.X - sway, b.Min.Z - sway, b.Max.X + sway, b.Max.Z + sway)) flags &= ~Shade;
@@ -134,10 +133,7 @@ sealed class OceanProgram : MaterialProgram
                 if (farthest.Length() + 1.5f * sway < fogFrom) flags &= ~Fog;
             }
             else if (!shadeMap.HasShade) flags &= ~Shade;
-            var v = Use(flags, f, r, r.material);
-            Raylib.DrawMesh(part, v.program.Material, t);
-            f.Stats.DrawCalls++;
-            f.Stats.Triangles += part.TriangleCount;
+            GpuDraw.Part(f, part, Use(flags, f, r, r.material).program, t);
         }
     }
 
