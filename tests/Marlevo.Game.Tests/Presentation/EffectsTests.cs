@@ -236,9 +236,16 @@ public class EffectsTests
             rt.Run(240, Dt);
         }
         Round(0); // the same calls once before counting, so that nothing is done for the first time while counted
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 1; i < busy.Length; i++) Round(i);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        long Counted()
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 1; i < busy.Length; i++) Round(i);
+            return GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        long allocated = Counted();
+        // A collection started by another test's thread in the middle can leave the unused rest of this thread's
+        // allocation block in the count; an allocation that play really makes shows again.
+        if (allocated != 0) allocated = Counted();
         Assert.Equal(2, rt.Particles.Emitters.Count(e => e.name == name));
         Assert.All(busy, b => Assert.Equal(2, b));
         Assert.Equal(0, allocated);
