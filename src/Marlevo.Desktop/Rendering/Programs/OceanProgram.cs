@@ -1,7 +1,6 @@
 using System.Numerics;
 using Marlevo.Engine;
 using Marlevo.Engine.Rendering;
-using Raylib_cs;
 using EngineMaterial = Marlevo.Engine.Rendering.Material;
 using EngineMesh = Marlevo.Engine.Rendering.Mesh;
 
