@@ -1,5 +1,6 @@
 using System.Globalization;
 using Marlevo.Desktop;
+using Marlevo.Desktop.Rendering;
 
 namespace Marlevo.Bench;
 
@@ -11,6 +12,13 @@ namespace Marlevo.Bench;
 /// "render burn": the burning plane at rest on the water (the "burn15" set piece), 600 frames.
 /// "render smoke": the same at half hull, smoking ("smoke50").
 /// "render demo": the renderer's own showcase scene.
+/// "render parts": the stage flight, measuring what each part of the frame costs: every other frame leaves one
+/// part out (the sky, the sea, the far sea, the ground, the models, the far rings, the transparent meshes, the
+/// particles, the night sky, the tracers, the HUD), the parts taking turns, and each part's cost is the median
+/// difference between a whole frame and the next frame without it. Consecutive frames show nearly the same view,
+/// and the machine's speed drifts alike for both, so the figures hold even on a busy machine where whole runs
+/// differ by more than a part costs. Leaving a part out also frees the pixels it would have covered for what lies
+/// behind it (the sea behind the plane, the sky behind the islands): the figure is what the frame would save.
 /// Options: --size WxH (1280x720 by default), --frames N; anything else goes to the host.
 /// Reports, over the steady window (from frame 300 to the last but one), the frame time's median, p95 and p99,
 /// the draw calls and triangles per frame, and the bytes allocated per frame by the host and by the game.</summary>
@@ -24,7 +32,7 @@ public static class RenderBench
         string? frames = TakeOption(rest, "--frames");
         string[] modeArgs = mode switch
         {
-            "stage" => ["--pilot", "--shot", "stage"],
+            "stage" or "parts" => ["--pilot", "--shot", "stage"],
             "burn" => ["--shot", "burn15"],
             "smoke" => ["--shot", "smoke50"],
             "demo" => ["--pilot", "--demo"],
@@ -32,10 +40,10 @@ public static class RenderBench
         };
         if (modeArgs.Length == 0)
         {
-            Console.Error.WriteLine($"render: unknown mode '{mode}' (stage, burn, smoke or demo)");
+            Console.Error.WriteLine($"render: unknown mode '{mode}' (stage, parts, burn, smoke or demo)");
             return 2;
         }
-        frames ??= mode == "stage" ? "3000" : "600";
+        frames ??= mode switch { "stage" => "3000", "parts" => "6000", _ => "600" };
 
         var data = Directory.CreateTempSubdirectory("marlevo-bench-").FullName;
         try
@@ -53,7 +61,9 @@ public static class RenderBench
                 return 2;
             }
             using var host = new DesktopHost(options);
+            if (mode == "parts") host.PartsSchedule = PartsProbe.Schedule;
             int code = host.Run();
+            if (mode == "parts" && code == 0) PartsProbe.Report(host.FrameTimes, options.WindowWidth, options.WindowHeight);
             if (host.Steady is { Frames: > 0 } w)
             {
                 var inv = CultureInfo.InvariantCulture;
@@ -88,5 +98,60 @@ public static class RenderBench
         if (i < 0 || i + 1 >= args.Count) return null;
         args.RemoveAt(i);
         return Take(args, i);
+    }
+}
+
+/// <summary>The "parts" mode's plan and its report: frames go in pairs, the first whole and the second without
+/// one part, the parts taking turns pair by pair.</summary>
+public static class PartsProbe
+{
+    public static readonly RenderParts[] Parts =
+    [
+        RenderParts.Sky, RenderParts.Sea, RenderParts.FarSea, RenderParts.Terrain, RenderParts.Models, RenderParts.Rings,
+        RenderParts.Transparent, RenderParts.Particles, RenderParts.Backdrop, RenderParts.Tracers, RenderParts.Gui,
+    ];
+
+    /// <summary>From this frame on the pairs count: the first frames load and compile.</summary>
+    public const int FirstFrame = 300;
+
+    /// <summary>What frame <paramref name="frame"/> leaves out.</summary>
+    public static RenderParts Schedule(int frame) => frame % 2 == 0 ? RenderParts.None : Parts[frame / 2 % Parts.Length];
+
+    /// <summary>Each part's cost: the median over its pairs of the whole frame's time less the next frame's,
+    /// with the quartiles of those differences; and the whole frame's median.</summary>
+    public static IReadOnlyList<(RenderParts part, int pairs, double median, double q1, double q3)> Costs(ReadOnlySpan<double> times)
+    {
+        var diffs = new List<double>[Parts.Length];
+        for (int i = 0; i < diffs.Length; i++) diffs[i] = [];
+        for (int f = FirstFrame + FirstFrame % 2; f + 1 < times.Length; f += 2)
+            diffs[f / 2 % Parts.Length].Add(times[f] - times[f + 1]);
+        var costs = new List<(RenderParts, int, double, double, double)>();
+        for (int i = 0; i < Parts.Length; i++)
+        {
+            var d = diffs[i];
+            d.Sort();
+            costs.Add(d.Count == 0 ? (Parts[i], 0, double.NaN, double.NaN, double.NaN)
+                : (Parts[i], d.Count, Quantile(d, 0.5), Quantile(d, 0.25), Quantile(d, 0.75)));
+        }
+        return costs;
+    }
+
+    static double Quantile(List<double> sorted, double q)
+    {
+        double at = q * (sorted.Count - 1);
+        int lo = (int)Math.Floor(at), hi = Math.Min(sorted.Count - 1, lo + 1);
+        return sorted[lo] + (sorted[hi] - sorted[lo]) * (at - lo);
+    }
+
+    public static void Report(ArraySegment<double> times, int width, int height)
+    {
+        var inv = CultureInfo.InvariantCulture;
+        var whole = new List<double>();
+        for (int f = FirstFrame + FirstFrame % 2; f < times.Count; f += 2) whole.Add(times[f]);
+        whole.Sort();
+        Console.WriteLine(string.Format(inv, "render parts {0}x{1}, LP_NUM_THREADS={2}: whole frame median {3:F2} ms over {4} frames",
+            width, height, Environment.GetEnvironmentVariable("LP_NUM_THREADS") ?? "unset", whole.Count == 0 ? double.NaN : Quantile(whole, 0.5), whole.Count));
+        foreach (var (part, pairs, median, q1, q3) in Costs(times))
+            Console.WriteLine(string.Format(inv, "render parts: {0,-12} {1,6:F2} ms (quartiles {2:F2} to {3:F2}, {4} pairs)", part, median, q1, q3, pairs));
     }
 }

@@ -39,6 +39,13 @@ public sealed partial class DesktopHost : IDisposable
     /// <summary>After a run with a frame count: its steady window's frame time and allocations.</summary>
     public SteadyWindow? Steady { get; private set; }
 
+    /// <summary>For measuring what each part of the frame costs: the parts of frame k (from 0) to leave out.
+    /// Set before <see cref="Run"/>; frame times are then kept in <see cref="FrameTimes"/>.</summary>
+    public Func<int, RenderParts>? PartsSchedule { get; set; }
+
+    /// <summary>The time of every frame of an automated run (<c>--frames</c>), ms, once it has ended.</summary>
+    public ArraySegment<double> FrameTimes { get; private set; }
+
     public int Run()
     {
         Replay? replay = null;
@@ -152,6 +159,7 @@ public sealed partial class DesktopHost : IDisposable
             audio?.Update();
             double tUpdate = clock.Elapsed.TotalMilliseconds;
 
+            if (PartsSchedule != null) renderer.Skipped = PartsSchedule(frame);
             Raylib.BeginDrawing();
             double tDraw;
             if (session != null)
@@ -167,7 +175,7 @@ public sealed partial class DesktopHost : IDisposable
                 steady?.BeginGame();
                 runtime.RunGui();
                 steady?.EndGame();
-                gui.Draw(runtime.Gui.Commands);
+                if ((renderer.Skipped & RenderParts.Gui) == 0) gui.Draw(runtime.Gui.Commands);
                 if (ScreenshotRequests.Take()) TakePlayerScreenshot();
             }
 
@@ -186,6 +194,7 @@ public sealed partial class DesktopHost : IDisposable
         if (options.Frames != null)
         {
             var times = new ArraySegment<double>(frameTimes, 0, timed);
+            FrameTimes = times;
             PrintTimes(times, renderer.Stats);
             int steadyFrames = Math.Max(1, frame - 30);
             Console.WriteLine(string.Format(CultureInfo.InvariantCulture,

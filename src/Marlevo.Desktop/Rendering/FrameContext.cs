@@ -37,6 +37,8 @@ sealed class FrameContext
 
     /// <summary>Counted while drawing.</summary>
     public RenderStats Stats;
+    /// <summary>The parts of the frame left out (<see cref="SceneRenderer.Skipped"/>).</summary>
+    public RenderParts Skipped;
 
     public void Begin(RenderWorld world, int width, int height, Vector3 fallbackPosition, Quaternion fallbackRotation)
     {

@@ -100,18 +100,25 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>The program that draws a material's shader; a shader the host does not know is drawn lit.</summary>
     MaterialProgram ProgramFor(EngineMaterial m) => programOf.TryGetValue(m.shader, out var p) ? p : lit;
 
+    /// <summary>Parts of the frame left out, to measure what each costs (see <see cref="RenderParts"/>); none in
+    /// play. The environment's MARLEVO_RENDER_SKIP sets the starting value.</summary>
+    public RenderParts Skipped { get; set; } = RenderSkip.Parts;
+
+    bool Skips(RenderParts part) => (Skipped & part) != 0;
+
     /// <summary>Draws the 3D scene into the current frame buffer. Call between BeginDrawing and the GUI.</summary>
     public void Draw(Runtime runtime, int width, int height)
     {
         runtime.MakeCurrent();
         var f = frame;
         f.Begin(runtime.Render, width, height, FallbackCameraPosition, FallbackCameraRotation);
+        f.Skipped = Skipped;
         foreach (var p in programs) p.BeginFrame(f);
         sky.BeginFrame(f);
 
         // The sky fills every pixel the world leaves empty, so only the depth needs clearing; the colours are
         // cleared too where the sky is left out.
-        if (RenderSkip.Sky || !GlEntry.ClearDepth()) Raylib.ClearBackground(ToRl(f.FogColor));
+        if (Skips(RenderParts.Sky) || !GlEntry.ClearDepth()) Raylib.ClearBackground(ToRl(f.FogColor));
         Raylib.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60, CameraProjection.Perspective));
         Rlgl.SetMatrixProjection(Raymath.MatrixPerspective(f.FovDeg * MathX.Deg2Rad, f.Aspect, f.Near, f.Far));
         Rlgl.SetMatrixModelView(ViewMatrix(f));
@@ -124,19 +131,20 @@ public sealed class SceneRenderer : IDisposable
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(CullFaceFront);
-        DrawInstancedGroups(f);
-        foreach (var (r, p, _) in opaque) if (!(RenderSkip.Ocean && p == ocean)) DrawRenderer(f, r, p);
-        if (!RenderSkip.Terrain) terrain.DrawTerrains(f, runtime.Service<TerrainRegistry>().All);
-        if (!RenderSkip.FarSea) ocean.DrawFarSea(f);
+        if (!Skips(RenderParts.Models)) DrawInstancedGroups(f);
+        foreach (var (r, p, _) in opaque)
+            if (!Skips(p == ocean ? RenderParts.Sea : RenderParts.Models)) DrawRenderer(f, r, p);
+        if (!Skips(RenderParts.Terrain)) terrain.DrawTerrains(f, runtime.Service<TerrainRegistry>().All);
+        if (!Skips(RenderParts.FarSea)) ocean.DrawFarSea(f);
 
         // Sky and the far backdrop (the night sky's moon and stars) sit at the far end of the depth range:
         // they test depth without writing it, so they are drawn only where the world left the screen empty.
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
         // The sky leaves out what the far sea surely covers round the camera.
-        if (!RenderSkip.Sky) sky.Draw(f, RenderSkip.FarSea || f.Sea == null ? 0f : OceanProgram.FarSeaCoveredRadius(f));
+        if (!Skips(RenderParts.Sky)) sky.Draw(f, Skips(RenderParts.FarSea) || f.Sea == null ? 0f : OceanProgram.FarSeaCoveredRadius(f));
         Rlgl.EnableColorBlend();
-        if (backdrop.Count > 0)
+        if (backdrop.Count > 0 && !Skips(RenderParts.Backdrop))
         {
             sprite.BeginBackdrop();
             foreach (var (r, p, _) in backdrop) DrawRenderer(f, r, p);
@@ -146,12 +154,12 @@ public sealed class SceneRenderer : IDisposable
 
         // Far rings as soft bands, then transparent meshes back to front (the rings' glints among them), then
         // particles; all test depth but do not write it.
-        f.Stats.DrawCalls += rings.Draw(f);
-        foreach (var (r, p, _) in transparent) DrawRenderer(f, r, p);
-        if (!RenderSkip.Particles) sprite.DrawParticles(f, emitters, width, height, ParticleBuffer);
+        if (!Skips(RenderParts.Rings)) f.Stats.DrawCalls += rings.Draw(f);
+        if (!Skips(RenderParts.Transparent)) foreach (var (r, p, _) in transparent) DrawRenderer(f, r, p);
+        if (!Skips(RenderParts.Particles)) sprite.DrawParticles(f, emitters, width, height, ParticleBuffer);
         f.Stats.ParticleDivisor = sprite.ParticleDivisor;
         f.Stats.ParticleScreens = sprite.ParticleScreens;
-        f.Stats.DrawCalls += tracers.Draw(textures, f.CamPos, f.CamForward, f.CamRight, f.PixelsPerRadian, f.Fog) > 0 ? 1 : 0;
+        if (!Skips(RenderParts.Tracers)) f.Stats.DrawCalls += tracers.Draw(textures, f.CamPos, f.CamForward, f.CamRight, f.PixelsPerRadian, f.Fog) > 0 ? 1 : 0;
 
         Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
         Rlgl.EnableDepthMask();
@@ -310,18 +318,56 @@ public sealed class SceneRenderer : IDisposable
     }
 }
 
+/// <summary>The parts of a frame that can be left out, to measure what each costs (the render benchmark's "parts"
+/// mode leaves them out one at a time on every other frame).</summary>
+[Flags]
+public enum RenderParts
+{
+    None = 0,
+    /// <summary>The sky's gradient, clouds and sun.</summary>
+    Sky = 1,
+    /// <summary>The wave grid of the sea.</summary>
+    Sea = 2,
+    /// <summary>The flat sea out to the far plane.</summary>
+    FarSea = 4,
+    /// <summary>The islands' ground.</summary>
+    Terrain = 8,
+    /// <summary>Every opaque model: planes, ships, balloons, trees, whales.</summary>
+    Models = 16,
+    /// <summary>The far rings' soft bands (near rings are models).</summary>
+    Rings = 32,
+    /// <summary>Transparent meshes: propeller discs, ring glints.</summary>
+    Transparent = 64,
+    /// <summary>Particles, with the particle buffer's passes.</summary>
+    Particles = 128,
+    /// <summary>The night sky's moon, halo and stars.</summary>
+    Backdrop = 256,
+    /// <summary>Tracer rounds.</summary>
+    Tracers = 512,
+    /// <summary>The HUD and menus (drawn by the host after the scene).</summary>
+    Gui = 1024,
+}
+
 /// <summary>For measuring what each part of the scene costs: MARLEVO_RENDER_SKIP lists parts to leave out
-/// (any of "sky", "farsea", "terrain", "ocean", "particles", separated by commas); MARLEVO_PARTICLE_DIVISOR
-/// (1, 2, 4, 8 or 16) holds the particle buffer at one size; MARLEVO_PARTICLE_SLICES (1 to 8) sets how many slices
-/// the particles are spread over.</summary>
+/// (names of <see cref="RenderParts"/> in any case, "ocean" for the sea, separated by commas);
+/// MARLEVO_PARTICLE_DIVISOR (1, 2, 4, 8 or 16) holds the particle buffer at one size; MARLEVO_PARTICLE_SLICES
+/// (1 to 8) sets how many slices the particles are spread over.</summary>
 static class RenderSkip
 {
-    static readonly string Parts = Environment.GetEnvironmentVariable("MARLEVO_RENDER_SKIP") ?? "";
-    public static readonly bool Sky = Parts.Contains("sky", StringComparison.Ordinal),
-        FarSea = Parts.Contains("farsea", StringComparison.Ordinal),
-        Terrain = Parts.Contains("terrain", StringComparison.Ordinal),
-        Ocean = Parts.Contains("ocean", StringComparison.Ordinal),
-        Particles = Parts.Contains("particles", StringComparison.Ordinal);
+    public static readonly RenderParts Parts = ParseParts(Environment.GetEnvironmentVariable("MARLEVO_RENDER_SKIP"));
+
+    /// <summary>The parts a comma-separated list names; names it does not know are ignored.</summary>
+    public static RenderParts ParseParts(string? list)
+    {
+        var parts = RenderParts.None;
+        foreach (var range in (list ?? "").AsSpan().Split(','))
+        {
+            var name = (list ?? "").AsSpan()[range].Trim();
+            if (name.Equals("ocean", StringComparison.OrdinalIgnoreCase)) parts |= RenderParts.Sea;
+            else if (Enum.TryParse<RenderParts>(name, ignoreCase: true, out var p) && !int.TryParse(name, out _)) parts |= p;
+        }
+        return parts;
+    }
     public static readonly int ParticleDivisor =
         int.TryParse(Environment.GetEnvironmentVariable("MARLEVO_PARTICLE_DIVISOR"), out int d) && ParticleLayer.Divisors.Contains(d) ? d : 0;
     public static readonly int ParticleSlices =

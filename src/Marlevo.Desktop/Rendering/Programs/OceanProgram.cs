@@ -162,7 +162,7 @@ sealed class OceanProgram : MaterialProgram
     /// never fade) or without a grid drawn.</summary>
     float HoleRadius(FrameContext f, float gone)
     {
-        if (f.Sea is not { } sea || !FarVariants || RenderSkip.Ocean || !float.IsFinite(gone)) return 0f;
+        if (f.Sea is not { } sea || !FarVariants || (f.Skipped & RenderParts.Sea) != 0 || !float.IsFinite(gone)) return 0f;
         var b = sea.WorldBounds;
         var c = f.CamPos;
         float inside = MathF.Min(MathF.Min(c.X - b.Min.X, b.Max.X - c.X), MathF.Min(c.Z - b.Min.Z, b.Max.Z - c.Z));
