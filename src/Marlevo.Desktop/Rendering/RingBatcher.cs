@@ -163,11 +163,9 @@ sealed class RingBatcher : IDisposable
         var e = MaterialValues.Rgb(r, m, PropIds.EmissionColor);
         slotEmission[i] = new Vector4(e, 0f);
         float smoothness = MaterialValues.Float(r, m, PropIds.Smoothness, ShaderDefaults.Smoothness);
-        // The highlight's exponent follows the smoothness, and its scale keeps the highlight's energy about even
-        // (as the lit program has them), worked out here once rather than in every pixel.
-        float shininess = MathF.Pow(2f, 1f + 11f * smoothness);
+        var highlight = LitProgram.Highlight(smoothness);
         slotSurface[i] = new Vector4(MaterialValues.Float(r, m, PropIds.Metallic, ShaderDefaults.Metallic), smoothness,
-            shininess, (shininess + 8f) / 25f * smoothness);
+            highlight.X, highlight.Y);
         return (byte)i;
     }
 

@@ -360,9 +360,10 @@ static class RenderSkip
     public static RenderParts ParseParts(string? list)
     {
         var parts = RenderParts.None;
-        foreach (var range in (list ?? "").AsSpan().Split(','))
+        var text = (list ?? "").AsSpan();
+        foreach (var range in text.Split(','))
         {
-            var name = (list ?? "").AsSpan()[range].Trim();
+            var name = text[range].Trim();
             if (name.Equals("ocean", StringComparison.OrdinalIgnoreCase)) parts |= RenderParts.Sea;
             else if (Enum.TryParse<RenderParts>(name, ignoreCase: true, out var p) && !int.TryParse(name, out _)) parts |= p;
         }

@@ -96,9 +96,15 @@ sealed class LitProgram : MaterialProgram
         p.Set(u.Metallic, MaterialValues.Float(r, m, PropIds.Metallic, ShaderDefaults.Metallic));
         float smoothness = MaterialValues.Float(r, m, PropIds.Smoothness, ShaderDefaults.Smoothness);
         p.Set(u.Smoothness, smoothness);
-        // The highlight's exponent follows the smoothness, and its scale keeps the highlight's energy about even.
+        p.Set(u.Shininess, Highlight(smoothness));
+    }
+
+    /// <summary>The highlight's exponent, which follows the smoothness, and its scale, which keeps the highlight's
+    /// energy about even: worked out once per material rather than in every pixel (the far rings' bands share it).</summary>
+    public static Vector2 Highlight(float smoothness)
+    {
         float shininess = MathF.Pow(2f, 1f + 11f * smoothness);
-        p.Set(u.Shininess, new Vector2(shininess, (shininess + 8f) / 25f * smoothness));
+        return new Vector2(shininess, (shininess + 8f) / 25f * smoothness);
     }
 
     public override void Dispose()
