@@ -69,10 +69,10 @@ public static class RenderBench
                 var inv = CultureInfo.InvariantCulture;
                 Console.WriteLine(string.Format(inv,
                     "render {0} {1}x{2}, LP_NUM_THREADS={3}, frames {4}..{5}: median {6:F2} ms, p95 {7:F2} ms, p99 {8:F2} ms, " +
-                    "mean {9:F2} ms; {10:F0} draw calls and {11:F0} triangles per frame",
+                    "mean {9:F2} ms; {10:F0} draw calls, {11:F0} triangles and {12:F1} flushes per frame",
                     mode, options.WindowWidth, options.WindowHeight, Environment.GetEnvironmentVariable("LP_NUM_THREADS") ?? "unset",
                     w.From, w.From + w.Frames, w.Percentile(0.5), w.Percentile(0.95), w.Percentile(0.99), w.FrameMs,
-                    w.DrawCallsPerFrame, w.TrianglesPerFrame));
+                    w.DrawCallsPerFrame, w.TrianglesPerFrame, w.FlushesPerFrame));
                 Console.WriteLine(string.Format(inv,
                     "render {0}: {1:F0} bytes allocated per frame by the host and renderer, {2:F0} by the game, {3:F0} in all",
                     mode, w.HostBytesPerFrame, w.GameBytesPerFrame, w.BytesPerFrame));
@@ -109,6 +109,7 @@ public static class PartsProbe
     [
         RenderParts.Sky, RenderParts.Sea, RenderParts.FarSea, RenderParts.Terrain, RenderParts.Models, RenderParts.Rings,
         RenderParts.Transparent, RenderParts.Particles, RenderParts.Backdrop, RenderParts.Tracers, RenderParts.Gui,
+        RenderParts.Pacing,
     ];
 
     /// <summary>From this frame on the pairs count: the first frames load and compile.</summary>

@@ -113,7 +113,12 @@ public sealed partial class DesktopHost : IDisposable
         else MarlevoGame.Boot(runtime, options.GameOptions());
         if (!options.NoAudio) audio = AudioOutput.Start(runtime);
         var pilot = options.Pilot ? new ScriptedPilot() : null;
-        renderer = new SceneRenderer { ParticleBuffer = !multisampled };
+        // A software rasteriser gets the frame in pieces, so that its threads fill pixels while the rest is submitted.
+        renderer = new SceneRenderer
+        {
+            ParticleBuffer = !multisampled,
+            FlushBudget = GlInfo.IsSoftware(GlInfo.Renderer()) ? FlushPacer.SoftwareBudget : TimeSpan.Zero,
+        };
         if (replay != null && (session = ReplaySession.Start(replay, PrintLog)) == null) return 1;
 
         // Automated runs report their frame times when they end: room for all of them is made once.
@@ -186,7 +191,7 @@ public sealed partial class DesktopHost : IDisposable
             Raylib.EndDrawing();
             if (timed < frameTimes.Length) frameTimes[timed++] = clock.Elapsed.TotalMilliseconds;
             if (frame > 30) { updateMs += tUpdate; drawMs += tDraw - tUpdate; }
-            steady?.EndFrame(renderer.Stats.DrawCalls, renderer.Stats.Triangles);
+            steady?.EndFrame(renderer.Stats.DrawCalls, renderer.Stats.Triangles, renderer.Stats.Flushes);
             if (quitting) break;
         }
         CloseRuntime();
@@ -304,9 +309,10 @@ public sealed partial class DesktopHost : IDisposable
         var inv = CultureInfo.InvariantCulture;
         Console.WriteLine(string.Format(inv,
             "Marlevo: {0} frames; first frame {1:F1} ms; steady frame mean {2:F2} ms, median {8:F2} ms, p95 {3:F2} ms; " +
-            "last frame {4} draw calls, {5} triangles, {6} particles (covering {10:F1} screens, buffer divisor {9}), {7} terrain chunks",
+            "last frame {4} draw calls, {5} triangles, {6} particles (covering {10:F1} screens, buffer divisor {9}), {7} terrain chunks, " +
+            "{11} flushes",
             times.Count, times[0], mean, p95, stats.DrawCalls, stats.Triangles, stats.Particles, stats.TerrainChunksDrawn, median,
-            stats.ParticleDivisor, stats.ParticleScreens));
+            stats.ParticleDivisor, stats.ParticleScreens, stats.Flushes));
     }
 
     /// <summary>Saves the settings and stops the sound; also on the way out of a failed run.</summary>

@@ -8,7 +8,7 @@ namespace Marlevo.Desktop;
 /// presenting).</summary>
 public sealed class SteadyWindow
 {
-    long frameStartBytes, sectionStartBytes, totalBytes, gameBytes, frameStartTicks, ticks, drawCalls, triangles;
+    long frameStartBytes, sectionStartBytes, totalBytes, gameBytes, frameStartTicks, ticks, drawCalls, triangles, flushes;
     bool inWindow;
     // Room for every frame of the window, made once.
     readonly double[] frameMs;
@@ -32,6 +32,8 @@ public sealed class SteadyWindow
     public double HostBytesPerFrame => BytesPerFrame - GameBytesPerFrame;
     public double DrawCallsPerFrame => Frames > 0 ? drawCalls / (double)Frames : 0;
     public double TrianglesPerFrame => Frames > 0 ? triangles / (double)Frames : 0;
+    /// <summary>How often per frame the renderer handed its work to the driver before the swap.</summary>
+    public double FlushesPerFrame => Frames > 0 ? flushes / (double)Frames : 0;
 
     /// <summary>The wall time of each measured frame, in the order run.</summary>
     public ReadOnlySpan<double> FrameTimes => frameMs.AsSpan(0, Frames);
@@ -70,7 +72,7 @@ public sealed class SteadyWindow
     }
 
     /// <summary>Ends a frame of the window with what the renderer drew in it.</summary>
-    public void EndFrame(int drawCallsDrawn = 0, int trianglesDrawn = 0)
+    public void EndFrame(int drawCallsDrawn = 0, int trianglesDrawn = 0, int flushesMade = 0)
     {
         if (!inWindow) return;
         totalBytes += GC.GetAllocatedBytesForCurrentThread() - frameStartBytes;
@@ -78,6 +80,7 @@ public sealed class SteadyWindow
         ticks += frameTicks;
         drawCalls += drawCallsDrawn;
         triangles += trianglesDrawn;
+        flushes += flushesMade;
         if (Frames < frameMs.Length) frameMs[Frames] = Stopwatch.GetElapsedTime(0, frameTicks).TotalMilliseconds;
         Frames++;
         inWindow = false;

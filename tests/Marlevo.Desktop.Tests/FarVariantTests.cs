@@ -18,7 +18,7 @@ public sealed class FarVariantTests
 
     /// <param name="fogStart">With a value, linear fog from there to 2.5 km (the wave grid is cut into tiles, so
     /// that tiles nearer than the fog are drawn without it); else no fog.</param>
-    static Runtime Scene(float cameraHeight, float pitchDeg, float wavelength, float? fogStart = null)
+    internal static Runtime Scene(float cameraHeight, float pitchDeg, float wavelength, float? fogStart = null)
     {
         var rt = new Runtime { ScreenWidth = W, ScreenHeight = H, ThrowOnCallbackError = true };
         rt.MakeCurrent();

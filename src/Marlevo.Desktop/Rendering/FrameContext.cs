@@ -39,6 +39,8 @@ sealed class FrameContext
     public RenderStats Stats;
     /// <summary>The parts of the frame left out (<see cref="SceneRenderer.Skipped"/>).</summary>
     public RenderParts Skipped;
+    /// <summary>Ticked after every draw: hands the work so far to the driver now and then.</summary>
+    public readonly FlushPacer Pacer = new();
 
     public void Begin(RenderWorld world, int width, int height, Vector3 fallbackPosition, Quaternion fallbackRotation)
     {

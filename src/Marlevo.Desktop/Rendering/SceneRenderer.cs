@@ -18,6 +18,8 @@ public struct RenderStats
     public int Particles;
     public int CulledRenderers;
     public int TerrainChunksDrawn;
+    /// <summary>How often the frame's work was handed to the driver before the swap (see <see cref="FlushPacer"/>).</summary>
+    public int Flushes;
     /// <summary>The particle buffer's divisor of the window's size (2, 4, 8 or 16), or 0 when particles were drawn
     /// straight into the window or not at all.</summary>
     public int ParticleDivisor;
@@ -93,6 +95,14 @@ public sealed class SceneRenderer : IDisposable
         set { terrain.FarVariant = value; ocean.FarVariants = value; }
     }
 
+    /// <summary>How much of the frame may pass between flushes of the work submitted so far (see
+    /// <see cref="FlushPacer"/>); zero, the default, leaves the driver to take the frame at the swap.</summary>
+    public TimeSpan FlushBudget
+    {
+        get => frame.Pacer.Budget;
+        set => frame.Pacer.Budget = value;
+    }
+
     /// <summary>Fallback view when the scene has no main camera: a little above the sea, looking along +z.</summary>
     public Vector3 FallbackCameraPosition { get; set; } = new(0, 14, 0);
     public Quaternion FallbackCameraRotation { get; set; } = MathX.Euler(3, 0, 0);
@@ -113,6 +123,7 @@ public sealed class SceneRenderer : IDisposable
         var f = frame;
         f.Begin(runtime.Render, width, height, FallbackCameraPosition, FallbackCameraRotation);
         f.Skipped = Skipped;
+        f.Pacer.BeginFrame(paced: !Skips(RenderParts.Pacing));
         foreach (var p in programs) p.BeginFrame(f);
         sky.BeginFrame(f);
 
@@ -132,6 +143,7 @@ public sealed class SceneRenderer : IDisposable
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(CullFaceFront);
         if (!Skips(RenderParts.Models)) DrawInstancedGroups(f);
+        f.Pacer.Tick();
         foreach (var (r, p, _) in opaque)
             if (!Skips(p == ocean ? RenderParts.Sea : RenderParts.Models)) DrawRenderer(f, r, p);
         if (!Skips(RenderParts.Terrain)) terrain.DrawTerrains(f, runtime.Service<TerrainRegistry>().All);
@@ -143,6 +155,7 @@ public sealed class SceneRenderer : IDisposable
         Rlgl.DisableBackfaceCulling();
         // The sky leaves out what the far sea surely covers round the camera.
         if (!Skips(RenderParts.Sky)) sky.Draw(f, Skips(RenderParts.FarSea) || f.Sea == null ? 0f : OceanProgram.FarSeaCoveredRadius(f));
+        f.Pacer.Tick();
         Rlgl.EnableColorBlend();
         if (backdrop.Count > 0 && !Skips(RenderParts.Backdrop))
         {
@@ -155,6 +168,7 @@ public sealed class SceneRenderer : IDisposable
         // Far rings as soft bands, then transparent meshes back to front (the rings' glints among them), then
         // particles; all test depth but do not write it.
         if (!Skips(RenderParts.Rings)) f.Stats.DrawCalls += rings.Draw(f);
+        f.Pacer.Tick();
         if (!Skips(RenderParts.Transparent)) foreach (var (r, p, _) in transparent) DrawRenderer(f, r, p);
         if (!Skips(RenderParts.Particles)) sprite.DrawParticles(f, emitters, width, height, ParticleBuffer);
         f.Stats.ParticleDivisor = sprite.ParticleDivisor;
@@ -166,6 +180,8 @@ public sealed class SceneRenderer : IDisposable
         Rlgl.SetCullFace(CullFaceBack);
         Rlgl.EnableBackfaceCulling();
         Raylib.EndMode3D();
+        f.Pacer.Tick();
+        f.Stats.Flushes = f.Pacer.Flushes;
 
         meshes.EndFrame();
         textures.EndFrame();
@@ -346,6 +362,9 @@ public enum RenderParts
     Tracers = 512,
     /// <summary>The HUD and menus (drawn by the host after the scene).</summary>
     Gui = 1024,
+    /// <summary>Not a part of the picture: the flushes that hand the driver the work so far while the rest of the
+    /// frame is submitted (<see cref="FlushPacer"/>). Leaving them out shows what they save.</summary>
+    Pacing = 2048,
 }
 
 /// <summary>For measuring what each part of the scene costs: MARLEVO_RENDER_SKIP lists parts to leave out

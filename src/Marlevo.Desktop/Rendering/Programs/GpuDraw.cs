@@ -33,6 +33,7 @@ static unsafe class GpuDraw
         Submit(part, program, transposedWorld);
         f.Stats.DrawCalls++;
         f.Stats.Triangles += part.TriangleCount;
+        f.Pacer.Tick();
     }
 
     /// <summary>What raylib's DrawMesh does for one mesh, the same uniforms and bindings in the same order, but
