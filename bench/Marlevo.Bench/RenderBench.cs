@@ -19,9 +19,10 @@ namespace Marlevo.Bench;
 /// and the machine's speed drifts alike for both, so the figures hold even on a busy machine where whole runs
 /// differ by more than a part costs. Leaving a part out also frees the pixels it would have covered for what lies
 /// behind it (the sea behind the plane, the sky behind the islands): the figure is what the frame would save.
+/// The flush pacing takes its turn too: its figure is negative when the frame is slower without it.
 /// Options: --size WxH (1280x720 by default), --frames N; anything else goes to the host.
 /// Reports, over the steady window (from frame 300 to the last but one), the frame time's median, p95 and p99,
-/// the draw calls and triangles per frame, and the bytes allocated per frame by the host and by the game.</summary>
+/// the draw calls, triangles and flushes per frame, and the bytes allocated per frame by the host and by the game.</summary>
 public static class RenderBench
 {
     public static int Run(string[] args)
