@@ -9,9 +9,10 @@ namespace Marlevo.Desktop.Rendering;
 /// is gained, so the host turns pacing on for software renderers only.</summary>
 sealed class FlushPacer
 {
-    /// <summary>The budget that measured best on software GL with 8 raster threads: fewer flushes leave the
+    /// <summary>The budget that measured best on software GL with 8 raster threads (frames paired with 1 ms
+    /// ones in one run: 1.25 to 2 ms were 0.1 to 0.3 ms faster, 0.6 and 3 ms slower): fewer flushes leave the
     /// raster threads idle longer, more cost more than they overlap.</summary>
-    public static readonly TimeSpan SoftwareBudget = TimeSpan.FromMilliseconds(1);
+    public static readonly TimeSpan SoftwareBudget = TimeSpan.FromMilliseconds(1.5);
 
     readonly Func<long> clock;
     readonly long ticksPerSecond;
