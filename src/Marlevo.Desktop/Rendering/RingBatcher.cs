@@ -140,6 +140,7 @@ sealed class RingBatcher : IDisposable
         Raylib.DrawMesh(part, program.Material, Matrix4x4.Identity);
         Rlgl.EnableBackfaceCulling();
         f.Stats.Triangles += q * 2;
+        f.Pacer.Tick();
         return 1;
     }
 

@@ -143,7 +143,6 @@ public sealed class SceneRenderer : IDisposable
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(CullFaceFront);
         if (!Skips(RenderParts.Models)) DrawInstancedGroups(f);
-        f.Pacer.Tick();
         foreach (var (r, p, _) in opaque)
             if (!Skips(p == ocean ? RenderParts.Sea : RenderParts.Models)) DrawRenderer(f, r, p);
         if (!Skips(RenderParts.Terrain)) terrain.DrawTerrains(f, runtime.Service<TerrainRegistry>().All);
@@ -155,7 +154,6 @@ public sealed class SceneRenderer : IDisposable
         Rlgl.DisableBackfaceCulling();
         // The sky leaves out what the far sea surely covers round the camera.
         if (!Skips(RenderParts.Sky)) sky.Draw(f, Skips(RenderParts.FarSea) || f.Sea == null ? 0f : OceanProgram.FarSeaCoveredRadius(f));
-        f.Pacer.Tick();
         Rlgl.EnableColorBlend();
         if (backdrop.Count > 0 && !Skips(RenderParts.Backdrop))
         {
@@ -168,7 +166,6 @@ public sealed class SceneRenderer : IDisposable
         // Far rings as soft bands, then transparent meshes back to front (the rings' glints among them), then
         // particles; all test depth but do not write it.
         if (!Skips(RenderParts.Rings)) f.Stats.DrawCalls += rings.Draw(f);
-        f.Pacer.Tick();
         if (!Skips(RenderParts.Transparent)) foreach (var (r, p, _) in transparent) DrawRenderer(f, r, p);
         if (!Skips(RenderParts.Particles)) sprite.DrawParticles(f, emitters, width, height, ParticleBuffer);
         f.Stats.ParticleDivisor = sprite.ParticleDivisor;
@@ -180,6 +177,7 @@ public sealed class SceneRenderer : IDisposable
         Rlgl.SetCullFace(CullFaceBack);
         Rlgl.EnableBackfaceCulling();
         Raylib.EndMode3D();
+        // Particles and tracers go in batches of their own, not through the mesh draw: the pacer looks once after them.
         f.Pacer.Tick();
         f.Stats.Flushes = f.Pacer.Flushes;
 

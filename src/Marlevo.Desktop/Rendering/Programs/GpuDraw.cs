@@ -1,5 +1,4 @@
 using System.Numerics;
-using Marlevo.Engine.Rendering;
 using Raylib_cs;
 using RlMesh = Raylib_cs.Mesh;
 
@@ -18,13 +17,6 @@ static unsafe class GpuDraw
             if (g.PartBounds != null && !f.Frustum.Intersects(g.PartBounds[i].Transformed(world))) continue;
             Part(f, g.Parts[i], p, t);
         }
-    }
-
-    /// <summary>The horizontal distance from <paramref name="cam"/> to the nearest point of a box.</summary>
-    public static float HorizontalDistance(Vector3 cam, in Bounds b)
-    {
-        var nearest = Vector3.Clamp(cam, b.Min, b.Max);
-        return new Vector2(nearest.X - cam.X, nearest.Z - cam.Z).Length();
     }
 
     /// <summary>Draws one part of a mesh, its world matrix in raylib's layout, and counts it.</summary>

@@ -83,6 +83,7 @@ sealed class LitProgram : MaterialProgram
         Raylib.DrawMeshInstanced(mesh.Parts[0], instanced[v].Material, instanceMatrices, renderers.Count);
         f.Stats.DrawCalls++;
         f.Stats.Triangles += mesh.Parts[0].TriangleCount * renderers.Count;
+        f.Pacer.Tick();
         return true;
     }
 

@@ -124,7 +124,8 @@ sealed class OceanProgram : MaterialProgram
             {
                 var b = g.PartBounds[i].Transformed(world);
                 if (!f.Frustum.Intersects(b)) continue;
-                float d = GpuDraw.HorizontalDistance(cam, b);
+                var nearest = Vector3.Clamp(cam, b.Min, b.Max);
+                float d = new Vector2(nearest.X - cam.X, nearest.Z - cam.Z).Length();
                 if (d > reach) continue;
                 if (d > ripplesTo) flags &= ~Ripples;
                 if (FarVariants && shadeMap.IsDeep(b.Min.X - sway, b.Min.Z - sway, b.Max.X + sway, b.Max.Z + sway)) flags &= ~Shade;
