@@ -22,7 +22,9 @@ namespace Marlevo.Bench;
 /// The flush pacing takes its turn too: its figure is negative when the frame is slower without it.
 /// Options: --size WxH (1280x720 by default), --frames N; anything else goes to the host.
 /// Reports, over the steady window (from frame 300 to the last but one), the frame time's median, p95 and p99,
-/// the draw calls, triangles and flushes per frame, and the bytes allocated per frame by the host and by the game.</summary>
+/// the draw calls, triangles and flushes per frame, and the bytes allocated per frame by the host and by the game;
+/// for the stage also the median and p95 of each stretch of 300 frames, so that a p95 set by one part of the
+/// flight (the take-off run with its spray) shows as such.</summary>
 public static class RenderBench
 {
     public static int Run(string[] args)
@@ -65,6 +67,7 @@ public static class RenderBench
             if (mode == "parts") host.PartsSchedule = PartsProbe.Schedule;
             int code = host.Run();
             if (mode == "parts" && code == 0) PartsProbe.Report(host.FrameTimes, options.WindowWidth, options.WindowHeight);
+            if (mode == "stage" && code == 0) StagePhases.Report(host.FrameTimes);
             if (host.Steady is { Frames: > 0 } w)
             {
                 var inv = CultureInfo.InvariantCulture;
@@ -138,7 +141,7 @@ public static class PartsProbe
         return costs;
     }
 
-    static double Quantile(List<double> sorted, double q)
+    internal static double Quantile(List<double> sorted, double q)
     {
         double at = q * (sorted.Count - 1);
         int lo = (int)Math.Floor(at), hi = Math.Min(sorted.Count - 1, lo + 1);
@@ -155,5 +158,34 @@ public static class PartsProbe
             width, height, Environment.GetEnvironmentVariable("LP_NUM_THREADS") ?? "unset", whole.Count == 0 ? double.NaN : Quantile(whole, 0.5), whole.Count));
         foreach (var (part, pairs, median, q1, q3) in Costs(times))
             Console.WriteLine(string.Format(inv, "render parts: {0,-12} {1,6:F2} ms (quartiles {2:F2} to {3:F2}, {4} pairs)", part, median, q1, q3, pairs));
+    }
+}
+
+/// <summary>The stage flight's frame times stretch by stretch.</summary>
+public static class StagePhases
+{
+    /// <summary>Frames per stretch: at 60 frames a second, five seconds of the flight.</summary>
+    public const int Stretch = 300;
+
+    /// <summary>The median and p95 of each whole stretch from frame <see cref="PartsProbe.FirstFrame"/> on.</summary>
+    public static IReadOnlyList<(int from, double median, double p95)> Of(ReadOnlySpan<double> times)
+    {
+        var result = new List<(int, double, double)>();
+        var part = new List<double>(Stretch);
+        for (int from = PartsProbe.FirstFrame; from + Stretch <= times.Length; from += Stretch)
+        {
+            part.Clear();
+            foreach (var t in times.Slice(from, Stretch)) part.Add(t);
+            part.Sort();
+            result.Add((from, PartsProbe.Quantile(part, 0.5), PartsProbe.Quantile(part, 0.95)));
+        }
+        return result;
+    }
+
+    public static void Report(ArraySegment<double> times)
+    {
+        var inv = CultureInfo.InvariantCulture;
+        foreach (var (from, median, p95) in Of(times))
+            Console.WriteLine(string.Format(inv, "render stage: frames {0,4}..{1,4}: median {2,6:F2} ms, p95 {3,6:F2} ms", from, from + Stretch - 1, median, p95));
     }
 }
