@@ -48,6 +48,19 @@ public sealed class FlushPacerTests
         c.Now += 1;
         p.Tick();
         Assert.Equal(2, c.FlushedAt.Count);
+
+        // A flush asked for at once (after the sky) is made before the budget is up and counted, and the next
+        // budget runs from its end: due at 6 + 3 + 10 = 19 ms into the frame, which the third draw after it meets.
+        long start = c.Now - 1;
+        c.Now += 5;
+        p.FlushNow();
+        for (int i = 0; i < 3; i++)
+        {
+            c.Now += 5;
+            p.Tick();
+        }
+        Assert.Equal([start + 6, start + 19], c.FlushedAt.Skip(2));
+        Assert.Equal(2, p.Flushes);
     }
 
     [Theory]
@@ -62,7 +75,8 @@ public sealed class FlushPacerTests
         for (int i = 0; i < 50; i++)
         {
             c.Now += 7;
-            p.Tick();
+            if (i % 10 == 0) p.FlushNow();
+            else p.Tick();
         }
         Assert.Empty(c.FlushedAt);
         Assert.Equal(budget > 0 ? TimeSpan.FromMilliseconds(budget) : TimeSpan.Zero, p.Budget);

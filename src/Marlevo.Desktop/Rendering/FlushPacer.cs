@@ -57,8 +57,21 @@ sealed class FlushPacer
     public void Tick()
     {
         if (budgetTicks == 0 || !paced) return;
-        long now = clock();
-        if (now - last < budgetTicks) return;
+        if (clock() - last < budgetTicks) return;
+        Flush();
+    }
+
+    /// <summary>Flushes at once whatever the budget (in a paced frame with a budget): for a draw that is much work
+    /// for the raster threads and little for this one, so that they start on it before anything else is
+    /// submitted. The next budget is measured from here.</summary>
+    public void FlushNow()
+    {
+        if (budgetTicks == 0 || !paced) return;
+        Flush();
+    }
+
+    void Flush()
+    {
         flush();
         last = clock();
         Flushes++;

@@ -127,18 +127,31 @@ public sealed class SceneRenderer : IDisposable
         foreach (var p in programs) p.BeginFrame(f);
         sky.BeginFrame(f);
 
-        // The sky fills every pixel the world leaves empty, so only the depth needs clearing; the colours are
-        // cleared too where the sky is left out.
+        // The sky fills every pixel the world leaves empty (it is drawn first, and the world over it), so only the
+        // depth needs clearing; the colours are cleared too where the sky is left out.
         if (Skips(RenderParts.Sky) || !GlEntry.ClearDepth()) Raylib.ClearBackground(ToRl(f.FogColor));
         Raylib.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60, CameraProjection.Perspective));
         Rlgl.SetMatrixProjection(Raymath.MatrixPerspective(f.FovDeg * MathX.Deg2Rad, f.Aspect, f.Near, f.Far));
         Rlgl.SetMatrixModelView(ViewMatrix(f));
 
+        // The sky first, at the far end of the depth range, testing depth without writing it: the world drawn
+        // next covers it where it stands. It is one draw for this thread and much filling for the raster: handed
+        // to the driver at once, a software renderer's threads fill it while this thread collects and submits the
+        // world, instead of waiting for the first batch of models (and the sky's pixels behind the islands cost
+        // less than that wait). It leaves out what the far sea surely covers round the camera.
+        Rlgl.DisableColorBlend();
+        Rlgl.EnableDepthTest();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        if (!Skips(RenderParts.Sky))
+        {
+            sky.Draw(f, Skips(RenderParts.FarSea) || f.Sea == null ? 0f : OceanProgram.FarSeaCoveredRadius(f));
+            f.Pacer.FlushNow();
+        }
+
         Collect(f);
 
         // Opaque world, near things first so that hidden water and ground cost little.
-        Rlgl.DisableColorBlend();
-        Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(CullFaceFront);
@@ -148,12 +161,10 @@ public sealed class SceneRenderer : IDisposable
         if (!Skips(RenderParts.Terrain)) terrain.DrawTerrains(f, runtime.Service<TerrainRegistry>().All);
         if (!Skips(RenderParts.FarSea)) ocean.DrawFarSea(f);
 
-        // Sky and the far backdrop (the night sky's moon and stars) sit at the far end of the depth range:
-        // they test depth without writing it, so they are drawn only where the world left the screen empty.
+        // The far backdrop (the night sky's moon and stars) sits at the far end of the depth range too, blended over
+        // the sky: it tests depth without writing it, so it is drawn only where the world left the screen empty.
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
-        // The sky leaves out what the far sea surely covers round the camera.
-        if (!Skips(RenderParts.Sky)) sky.Draw(f, Skips(RenderParts.FarSea) || f.Sea == null ? 0f : OceanProgram.FarSeaCoveredRadius(f));
         Rlgl.EnableColorBlend();
         if (backdrop.Count > 0 && !Skips(RenderParts.Backdrop))
         {

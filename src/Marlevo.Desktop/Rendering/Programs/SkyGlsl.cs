@@ -15,7 +15,7 @@ static class SkyGlsl
             // Vertex k of the fan is corner k of the outline.
             vec2 p = u_outline[int(vertexPosition.x + 0.5)].xy;
             vDir = u_camForward + p.x * u_camRight + p.y * u_camUp;
-            // At the far end of the depth range: drawn after the world, only where nothing else is.
+            // At the far end of the depth range: drawn before the world, which covers it where it stands.
             gl_Position = vec4(p, 0.9999999, 1.0);
         }
         """;

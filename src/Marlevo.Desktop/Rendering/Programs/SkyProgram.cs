@@ -70,7 +70,7 @@ sealed class SkyProgram
         panorama.scene.Bind(f);
     }
 
-    /// <summary>Draws the sky where the world left the screen empty. <paramref name="farSeaRadius"/> is the radius of
+    /// <summary>Draws the sky (before the world, which covers it where it stands). <paramref name="farSeaRadius"/> is the radius of
     /// the far sea drawn round the camera at the sea's level (0 when none was drawn): the sky leaves out the part of
     /// the screen whose rays all meet it.</summary>
     public void Draw(FrameContext f, float farSeaRadius)
