@@ -13,7 +13,7 @@ static unsafe class GlEntry
         : ["libGL.so.1", "libGL.so", "libOpenGL.so.0"];
 
     static readonly delegate* unmanaged<uint, void> Clear = (delegate* unmanaged<uint, void>)Find("glClear");
-    static readonly delegate* unmanaged<void> FlushNow = (delegate* unmanaged<void>)Find("glFlush");
+    static readonly delegate* unmanaged<void> FlushGl = (delegate* unmanaged<void>)Find("glFlush");
 
     /// <summary>The address of an OpenGL 1.x function, or 0 when no OpenGL library has it.</summary>
     public static nint Find(string name)
@@ -38,6 +38,6 @@ static unsafe class GlEntry
     public static void Flush()
     {
         Rlgl.DrawRenderBatchActive();
-        if (FlushNow != null) FlushNow();
+        if (FlushGl != null) FlushGl();
     }
 }
