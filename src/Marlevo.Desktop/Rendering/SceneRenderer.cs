@@ -134,13 +134,14 @@ public sealed class SceneRenderer : IDisposable
         Rlgl.SetMatrixProjection(Raymath.MatrixPerspective(f.FovDeg * MathX.Deg2Rad, f.Aspect, f.Near, f.Far));
         Rlgl.SetMatrixModelView(ViewMatrix(f));
 
-        // The sky first, at the far end of the depth range, testing depth without writing it: the world drawn
-        // next covers it where it stands. It is one draw for this thread and much filling for the raster: handed
+        // The sky first, at the far end of the depth range, writing no depth: the world drawn next covers it where
+        // it stands. Nothing is drawn before it, so it needs no depth test either (which saves the raster reading
+        // the depth of half the screen). It is one draw for this thread and much filling for the raster: handed
         // to the driver at once, a software renderer's threads fill it while this thread collects and submits the
         // world, instead of waiting for the first batch of models (and the sky's pixels behind the islands cost
         // less than that wait). It leaves out what the far sea surely covers round the camera.
         Rlgl.DisableColorBlend();
-        Rlgl.EnableDepthTest();
+        Rlgl.DisableDepthTest();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
         if (!Skips(RenderParts.Sky))
@@ -152,6 +153,7 @@ public sealed class SceneRenderer : IDisposable
         Collect(f);
 
         // Opaque world, near things first so that hidden water and ground cost little.
+        Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(CullFaceFront);

@@ -6,7 +6,8 @@ namespace Marlevo.Desktop.Rendering.Programs;
 /// <summary>Noise made once and shared by the sky and the ground: a tiling texture whose red channel holds
 /// billowing lumps (four octaves of value noise), green a finer grain and blue long, thin streaks. The sky reads
 /// its clouds from it, the ground its patches, tufts and rock grain; its mipmaps fade the fine detail out with
-/// distance. Reading a texture costs far less on software GL than working the noise out per pixel.</summary>
+/// distance. Reading a texture costs far less on software GL than working the noise out per pixel. The sky reads
+/// its two channels of it (<see cref="SkyChannels"/>).</summary>
 static class NoiseTexture
 {
     public const int Size = 256;
@@ -16,18 +17,23 @@ static class NoiseTexture
     /// <summary>The one instance the programs draw with, made on first use.</summary>
     public static EngineTexture Shared => shared ??= Build();
 
-    static EngineTexture? sky;
+    /// <summary>How much the lumps (red) and the grain (green) weigh in the sky's cloud density.</summary>
+    public const float CloudLumps = 0.78f, CloudGrain = 0.22f;
 
-    /// <summary>The same noise as a texture of its own for the sky, which samples it with another filter than
-    /// the ground does (a texture's filter goes with it).</summary>
-    public static EngineTexture Sky => sky ??= Copy(Shared, "SkyNoise");
-
-    static EngineTexture Copy(EngineTexture from, string name)
+    /// <summary>What the sky reads, two bytes per texel in the noise's order: the cloud density (the lumps and the
+    /// grain weighed together) and the streaks (blue). The sky reads it from a two-channel texture of its own: on
+    /// software GL that read costs far less than one of the four-channel noise, and the density comes out the same
+    /// to within half a step of 8 bits.</summary>
+    public static byte[] SkyChannels(EngineTexture noise)
     {
-        var t = new EngineTexture(from.Width, from.Height, from.Mipmaps, name);
-        from.Pixels.CopyTo(t.Pixels, 0);
-        t.Apply();
-        return t;
+        var px = noise.Pixels;
+        var bytes = new byte[px.Length * 2];
+        for (int i = 0; i < px.Length; i++)
+        {
+            bytes[2 * i] = Byte((px[i].r * CloudLumps + px[i].g * CloudGrain) / 255f);
+            bytes[2 * i + 1] = px[i].b;
+        }
+        return bytes;
     }
 
     public static EngineTexture Build()

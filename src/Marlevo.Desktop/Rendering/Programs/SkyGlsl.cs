@@ -40,7 +40,7 @@ static class SkyGlsl
         uniform float u_sunSize;     // cosine of the disc's angular radius
         uniform sampler2D texture0;  // the panorama of a sky material
         uniform vec4 u_panoramaTint;
-        uniform sampler2D texture1;  // cloud noise: puffs, grain, streaks
+        uniform sampler2D texture1;  // cloud noise: density in red, streaks in alpha
         uniform vec4 u_cloudShape;   // cover, top, 0, 0
         uniform vec2 u_cloudOffset;  // where the layer has drifted to, in texture units
         uniform vec2 u_cloudScale;   // texture units per unit of the dome
@@ -75,10 +75,10 @@ static class SkyGlsl
                 // thin veil of long streaks between them.
                 vec4 tex = texture(texture1, dir.xz / (max(y, 0.0) + 0.1) * u_cloudScale + u_cloudOffset);
                 float lo = 1.0 - u_cloudShape.x;
-                float n = tex.r * 0.78 + tex.g * 0.22;
+                float n = tex.r;
                 float puff = clamp((n - lo) * 4.5, 0.0, 1.0);
                 float thick = clamp((n - lo - 0.05) * 2.2, 0.0, 1.0);
-                float streak = clamp((tex.b - 1.0 + u_cloudShape.x * 0.7) * 5.0, 0.0, 1.0) * 0.3;
+                float streak = clamp((tex.a - 1.0 + u_cloudShape.x * 0.7) * 5.0, 0.0, 1.0) * 0.3;
                 // Thinner towards the horizon (gone into the haze below it) and above the look's top.
                 float fade = clamp(y * 5.5 - 0.08, 0.0, 1.0) * clamp((u_cloudShape.y + 0.2 - y) * 5.0, 0.0, 1.0);
                 vec3 cc = mix(u_cloudLit, u_cloudShade, thick * 0.85);

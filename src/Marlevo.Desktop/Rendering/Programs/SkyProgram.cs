@@ -3,6 +3,7 @@ using Marlevo.Engine;
 using Marlevo.Engine.Rendering;
 using Raylib_cs;
 using EngineMesh = Marlevo.Engine.Rendering.Mesh;
+using Texture2D = Raylib_cs.Texture2D;
 
 namespace Marlevo.Desktop.Rendering.Programs;
 
@@ -12,9 +13,11 @@ namespace Marlevo.Desktop.Rendering.Programs;
 /// clouds (their colours and shape come with the sea's sky colours), and the sun's disc and glow.
 /// Seen from above the sea, rays steep enough to meet the far sea before its rim never see the sky: the fan is
 /// cut to the part of the screen above them (<see cref="Outline"/>), so the rasteriser does not even test the
-/// pixels of the water below. The clouds are read from the sky's own copy of the noise, sampled bilinearly
-/// within the nearest of its mipmaps: blending two levels (trilinear) took about a quarter of the sky's raster
-/// time on software GL, and leaving it out changes the clouds by a few steps of 8 bits at most.</summary>
+/// pixels of the water below. The clouds are read from a texture of the sky's own with the two channels it needs
+/// of the noise (<see cref="NoiseTexture.SkyChannels"/>), sampled bilinearly within the nearest of its mipmaps.
+/// Both choices are for software GL, where this one read over half the screen is the dearest thing in the sky:
+/// blending two mipmaps (trilinear) took about a quarter of the sky's raster time, and the four-channel noise
+/// cost about 1 ms more a frame than two channels. Either changes the clouds by a few steps of 8 bits at most.</summary>
 sealed class SkyProgram
 {
     readonly Variant gradient, panorama;
@@ -42,6 +45,7 @@ sealed class SkyProgram
     readonly EngineMesh fan;
     readonly Vector4[] outline = new Vector4[MaxCorners];
     readonly Vector2[] corners = new Vector2[MaxCorners];
+    readonly Texture2D cloudNoise;
 
     /// <summary>A square cut by one straight line has at most five corners.</summary>
     public const int MaxCorners = 5;
@@ -62,6 +66,24 @@ sealed class SkyProgram
             indices = [0, 1, 2, 0, 2, 3, 0, 3, 4],
         };
         fan.MarkChanged();
+        cloudNoise = LoadCloudNoise();
+    }
+
+    /// <summary>The cloud noise as a two-channel texture (raylib's grey and alpha: the shader reads the density as
+    /// red and the streaks as alpha), tiling, with mipmaps, bilinear within the nearest of them.</summary>
+    internal static unsafe Texture2D LoadCloudNoise()
+    {
+        var noise = NoiseTexture.Shared;
+        var bytes = NoiseTexture.SkyChannels(noise);
+        fixed (byte* b = bytes)
+        {
+            var image = new Image { Data = b, Width = noise.Width, Height = noise.Height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
+            var t = Raylib.LoadTextureFromImage(image);
+            Raylib.GenTextureMipmaps(ref t);
+            Raylib.SetTextureFilter(t, Raylib_cs.TextureFilter.Bilinear);
+            Raylib.SetTextureWrap(t, Raylib_cs.TextureWrap.Repeat);
+            return t;
+        }
     }
 
     public void BeginFrame(FrameContext f)
@@ -151,11 +173,7 @@ sealed class SkyProgram
         var shape = MaterialValues.Vector(f.Sea, f.SeaMaterial, PropIds.CloudShape);
         p.Set(v.cloudShape, shape);
         if (shape.X <= 0f) return;
-        var noise = textures.Get(NoiseTexture.Sky);
-        // Bilinear within the nearest mipmap (raylib's bilinear filter on a texture with mipmaps). Set every frame:
-        // the cache may upload the texture again under the same name.
-        Raylib.SetTextureFilter(noise, Raylib_cs.TextureFilter.Bilinear);
-        p.SetTexture(1, noise);
+        p.SetTexture(1, cloudNoise);
         p.Set(v.cloudLit, MaterialValues.Rgb(f.Sea, f.SeaMaterial, PropIds.CloudLit));
         p.Set(v.cloudShade, MaterialValues.Rgb(f.Sea, f.SeaMaterial, PropIds.CloudShade));
         double t = f.World.Globals.GetFloat(PropIds.OceanTime);
@@ -176,5 +194,6 @@ sealed class SkyProgram
     {
         gradient.program.Unload();
         panorama.program.Unload();
+        Raylib.UnloadTexture(cloudNoise);
     }
 }
