@@ -319,7 +319,7 @@ public sealed class SceneRenderer : IDisposable
 
     /// <summary>A billboard faces the camera: the camera's rotation, keeping the object's own roll about
     /// the view axis, its position and its scale.</summary>
-    static Matrix4x4 BillboardMatrix(FrameContext f, Marlevo.Engine.Transform t)
+    internal static Matrix4x4 BillboardMatrix(FrameContext f, Marlevo.Engine.Transform t)
     {
         var rel = Quaternion.Conjugate(f.ViewRotation) * t.Rotation;
         var x = Vector3.Transform(Vector3.UnitX, rel);

@@ -115,7 +115,9 @@ public sealed class LevelEnvironment : Behaviour
     }
 
     /// <summary>One part of the night sky: a quad <paramref name="size"/> metres across at
-    /// <paramref name="position"/> from the sky's centre, its local z along <paramref name="toMoon"/>.</summary>
+    /// <paramref name="position"/> from the sky's centre, its local z along <paramref name="toMoon"/>. It is drawn
+    /// as a billboard, parallel to the screen (keeping its roll about the view axis): a quad turned to the viewer
+    /// instead would come out egg-shaped towards the edges of a wide view, stretched away from its centre.</summary>
     public void AddSkyPart(string partName, Mesh mesh, Material material, Vector3 position, Vector3 toMoon, float size)
     {
         var part = new SceneObject(partName, SceneObject.Scene);
@@ -132,6 +134,7 @@ public sealed class LevelEnvironment : Behaviour
             r.material = material;
             r.castShadows = false;
             r.backdrop = true;
+            r.billboard = true;
         });
     }
 

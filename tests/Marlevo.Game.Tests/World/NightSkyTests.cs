@@ -42,6 +42,8 @@ public class NightSkyTests
         Assert.True(Vector3.Dot(facing, toLight) > 0.999f, $"moon faces {facing}");
         Assert.False(float.IsNaN(moon.Rotation.X));
         Assert.All(env.nightSky!.Children, c => Assert.True(c.SceneObject.GetComponent<MeshRenderer>()!.backdrop));
+        // Drawn parallel to the screen, they stay round anywhere in the view.
+        Assert.True(moon.SceneObject.GetComponent<MeshRenderer>()!.billboard && halo.SceneObject.GetComponent<MeshRenderer>()!.billboard);
     }
 
     [Fact]
