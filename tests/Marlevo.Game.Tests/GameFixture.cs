@@ -13,6 +13,10 @@ namespace Marlevo.Game.Tests;
 public sealed class GameFixture : IDisposable
 {
     public const float Dt = 1f / 60f;
+
+    /// <summary>How long a test waits in real time for a level loaded in the background to become ready. Alone
+    /// it takes about a second; with the other test assemblies running on the same cores it has taken over 20 s.</summary>
+    public const float LoadSeconds = 60f;
     readonly string dir = Directory.CreateTempSubdirectory("marlevo-test-").FullName;
     readonly LogCheck logCheck;
 

@@ -91,7 +91,7 @@ public class EconomyTests
             if (passed is int v) p.SetInt(GameManager.PassedKey, v);
             if (ads != null) p.SetInt(RewardedAd.ConsentKey, 1);
         }, ads: ads);
-        Assert.True(g.UntilRealTime(() => g.Game.Phase == StagePhase.Ready && g.Game.FadeAlpha == 0f, 30f));
+        Assert.True(g.UntilRealTime(() => g.Game.Phase == StagePhase.Ready && g.Game.FadeAlpha == 0f, GameFixture.LoadSeconds));
         return g;
     }
 
@@ -164,7 +164,7 @@ public class EconomyTests
         var first = g.Game;
         g.Game.GoToHangar();
         g.Game.PayForNextLevel();
-        Assert.True(g.UntilRealTime(() => GameManager.Instance != first && g.Game.Phase == StagePhase.Ready, 30f));
+        Assert.True(g.UntilRealTime(() => GameManager.Instance != first && g.Game.Phase == StagePhase.Ready, GameFixture.LoadSeconds));
         int coins = g.Game.Coins;
 
         videos.Finish();
@@ -182,7 +182,7 @@ public class EconomyTests
         first.PayForNextLevel();
         Assert.Equal(5, SavedCoins(g));                    // saved in the same frame, before the fade
         Assert.Equal(2, g.Runtime.Prefs.GetInt(GameManager.StageKey));
-        Assert.True(g.UntilRealTime(() => GameManager.Instance != first && g.Game.Phase == StagePhase.Ready, 30f));
+        Assert.True(g.UntilRealTime(() => GameManager.Instance != first && g.Game.Phase == StagePhase.Ready, GameFixture.LoadSeconds));
         Assert.Equal((2, 5, 80f), (g.Game.Level, g.Game.Coins, g.Game.Health.Value));
 
         // Without the fee nothing moves.
@@ -216,7 +216,7 @@ public class EconomyTests
         var first = g.Game;
         first.Phase = StagePhase.Hangar;
         first.PayToReturn(1);
-        Assert.True(g.UntilRealTime(() => GameManager.Instance != first && g.Game.Phase == StagePhase.Ready, 30f));
+        Assert.True(g.UntilRealTime(() => GameManager.Instance != first && g.Game.Phase == StagePhase.Ready, GameFixture.LoadSeconds));
         Assert.Equal((1, 2, 3), (g.Game.Level, g.Game.Coins, g.Game.HighestPassed));
     }
 
@@ -256,7 +256,7 @@ public class EconomyTests
         Assert.True(g.Until(() => !Leaderboard.Loading, 5f));
         var first = g.Game;
         first.RestartGame();
-        Assert.True(g.UntilRealTime(() => GameManager.Instance != first && g.Game.Phase == StagePhase.Ready, 30f));
+        Assert.True(g.UntilRealTime(() => GameManager.Instance != first && g.Game.Phase == StagePhase.Ready, GameFixture.LoadSeconds));
 
         Assert.Equal((1, 0, 0, 100f), (g.Game.Level, g.Game.Coins, g.Game.HighestPassed, g.Game.Health.Value));
         var prefs = g.Runtime.Prefs;

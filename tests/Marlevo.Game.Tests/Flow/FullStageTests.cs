@@ -11,7 +11,7 @@ public class FullStageTests
     public void Fighters_arrive_on_schedule_retreat_at_the_landing_and_the_next_stage_starts_clear()
     {
         using var g = new GameFixture(p => p.SetInt(GameManager.StageKey, 2));
-        Assert.True(g.UntilRealTime(() => g.Game.Phase == StagePhase.Ready && g.Game.FadeAlpha == 0f, 40f));
+        Assert.True(g.UntilRealTime(() => g.Game.Phase == StagePhase.Ready && g.Game.FadeAlpha == 0f, GameFixture.LoadSeconds));
         var gm = g.Game;
         Assert.Equal(2, gm.Level);
         Assert.Equal(gm.warshipCount + gm.boatCount, gm.Ships.Count);
@@ -40,7 +40,7 @@ public class FullStageTests
         var oldShips = gm.Ships.ToList();
         gm.GoToHangar();
         gm.ReplayLevel();
-        Assert.True(g.UntilRealTime(() => gm.Phase == StagePhase.Ready && gm.FadeAlpha == 0f, 20f));
+        Assert.True(g.UntilRealTime(() => gm.Phase == StagePhase.Ready && gm.FadeAlpha == 0f, GameFixture.LoadSeconds));
         Assert.Empty(gm.Enemies);
         // The fighters are kept for later sorties, switched off: none flies, none is listed.
         Assert.All(seen, e => Assert.False(Engine.Component.Alive(e) && e.SceneObject.ActiveInHierarchy));

@@ -159,7 +159,7 @@ public class StageFlowTests
         Assert.Equal(2, g.Runtime.Prefs.GetInt(GameManager.StageKey));
         g.Frames(20);
         Assert.InRange(old.FadeAlpha, 0.3f, 0.7f);
-        Assert.True(g.UntilRealTime(() => GameManager.Instance != old && GameManager.Instance?.Phase == StagePhase.Ready, 60f));
+        Assert.True(g.UntilRealTime(() => GameManager.Instance != old && GameManager.Instance?.Phase == StagePhase.Ready, GameFixture.LoadSeconds));
         Assert.False(old.Exists);
         var gm = GameManager.Instance!;
         Assert.Equal(2, gm.Level);

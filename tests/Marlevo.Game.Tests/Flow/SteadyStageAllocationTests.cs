@@ -18,7 +18,7 @@ public class SteadyStageAllocationTests
     public void A_full_stage_of_level_3_allocates_nothing_per_steady_frame()
     {
         using var g = new GameFixture(p => p.SetInt(GameManager.StageKey, 3));
-        Assert.True(g.UntilRealTime(() => g.Game.Phase == StagePhase.Ready, 60f), "level 3 never became ready");
+        Assert.True(g.UntilRealTime(() => g.Game.Phase == StagePhase.Ready, GameFixture.LoadSeconds), "level 3 never became ready");
         var gm = g.Game;
         var rt = g.Runtime;
         Assert.NotEmpty(gm.Ships);
@@ -98,7 +98,7 @@ public class SteadyStageAllocationTests
     public void Fighters_sent_during_a_level_3_stage_and_the_overlay_over_it_allocate_nothing_per_frame()
     {
         using var g = new GameFixture(p => p.SetInt(GameManager.StageKey, 3));
-        Assert.True(g.UntilRealTime(() => g.Game.Phase == StagePhase.Ready, 60f), "level 3 never became ready");
+        Assert.True(g.UntilRealTime(() => g.Game.Phase == StagePhase.Ready, GameFixture.LoadSeconds), "level 3 never became ready");
         var gm = g.Game;
         var rt = g.Runtime;
         (rt.ScreenWidth, rt.ScreenHeight) = (1280, 720);

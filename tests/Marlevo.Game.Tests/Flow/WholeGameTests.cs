@@ -58,7 +58,7 @@ public class WholeGameTests
 
     static void WaitForStage(GameFixture g, int level)
     {
-        Assert.True(g.UntilRealTime(() => g.Game.Level == level && g.Game.Phase == StagePhase.Ready && g.Game.FadeAlpha == 0f, 40f),
+        Assert.True(g.UntilRealTime(() => g.Game.Level == level && g.Game.Phase == StagePhase.Ready && g.Game.FadeAlpha == 0f, GameFixture.LoadSeconds),
             $"level {level} did not begin");
         // These flights are about the screens and the coins: no fighters, whose hits would make the hull's
         // arithmetic a matter of luck (the schedule still runs, counting fighters that never come).

@@ -27,7 +27,7 @@ public sealed class TitleTests
 
         m.Press("Continue: level 2, 57 coins");
         // Level 2 loads its scene in the background.
-        Assert.True(m.Fixture.UntilRealTime(() => m.Game.Phase == StagePhase.Ready, 20f));
+        Assert.True(m.Fixture.UntilRealTime(() => m.Game.Phase == StagePhase.Ready, GameFixture.LoadSeconds));
         // The saved game goes on: its level, coins, and the level card over black.
         Assert.Equal((2, 57), (m.Game.Level, m.Game.Coins));
         Assert.Equal(1f, m.Game.FadeAlpha);
@@ -137,7 +137,7 @@ public sealed class TitleTests
             Assert.Null(GameManager.Course);
             return;
         }
-        Assert.True(m.Fixture.UntilRealTime(() => m.Game.Phase == StagePhase.Ready, 20f));
+        Assert.True(m.Fixture.UntilRealTime(() => m.Game.Phase == StagePhase.Ready, GameFixture.LoadSeconds));
         Assert.Equal((level, seed, 57), (m.Game.Level, m.Game.StageRingSeed, m.Game.Coins));
         Assert.Equal(level, m.Runtime.Prefs.GetInt(GameManager.StageKey));
     }

@@ -100,7 +100,7 @@ public sealed class RewardedAdTests : IDisposable
     {
         var n = new FakeAdNetwork { Supported = supported, AnswerAtOnce = true };
         using var g = new GameFixture(p => p.SetString(RewardedAd.GameIdKey, gameId), ads: n);
-        Assert.True(g.UntilRealTime(() => g.Game.Phase == StagePhase.Ready && g.Game.FadeAlpha == 0f, 30f));
+        Assert.True(g.UntilRealTime(() => g.Game.Phase == StagePhase.Ready && g.Game.FadeAlpha == 0f, GameFixture.LoadSeconds));
         Assert.False(g.Game.Ad.askingConsent);
         g.Game.Rings.Collected[(int)RingKind.Gold] = 2;
         g.Game.Phase = StagePhase.Flying;
@@ -120,7 +120,7 @@ public sealed class RewardedAdTests : IDisposable
             p.SetInt(GameManager.CoinsKey, coins);
             p.SetInt(RewardedAd.ConsentKey, 1);
         }, ads: network);
-        Assert.True(g.UntilRealTime(() => g.Game.Phase == StagePhase.Ready && g.Game.FadeAlpha == 0f, 30f));
+        Assert.True(g.UntilRealTime(() => g.Game.Phase == StagePhase.Ready && g.Game.FadeAlpha == 0f, GameFixture.LoadSeconds));
         g.Game.StopAllRoutines();
         g.Game.Rings.Collected[(int)RingKind.Gold] = 2;        // 20 coins
         g.Game.Phase = StagePhase.Flying;
@@ -194,13 +194,13 @@ public sealed class RewardedAdTests : IDisposable
             p.SetInt(GameManager.CoinsKey, 100);
             p.SetInt(RewardedAd.ConsentKey, 0);
         }, ads: n);
-        Assert.True(g.UntilRealTime(() => g.Game.Phase == StagePhase.Ready && g.Game.FadeAlpha == 0f, 30f));
+        Assert.True(g.UntilRealTime(() => g.Game.Phase == StagePhase.Ready && g.Game.FadeAlpha == 0f, GameFixture.LoadSeconds));
         Assert.Equal((1, 0), (n.Initializations, n.Loads));
 
         var first = g.Game;
         first.Phase = StagePhase.Hangar;
         first.PayForNextLevel();
-        Assert.True(g.UntilRealTime(() => GameManager.Instance != first && g.Game.Phase == StagePhase.Ready, 30f));
+        Assert.True(g.UntilRealTime(() => GameManager.Instance != first && g.Game.Phase == StagePhase.Ready, GameFixture.LoadSeconds));
         Assert.Equal((1, 0), (n.Initializations, n.Loads));     // still starting: not started again
         Assert.Equal(4, n.Metadata.Count);                      // the answer is handed over by each controller
 
@@ -212,7 +212,7 @@ public sealed class RewardedAdTests : IDisposable
         var second = g.Game;
         second.Phase = StagePhase.Hangar;
         second.PayForNextLevel();
-        Assert.True(g.UntilRealTime(() => GameManager.Instance != second && g.Game.Phase == StagePhase.Ready, 30f));
+        Assert.True(g.UntilRealTime(() => GameManager.Instance != second && g.Game.Phase == StagePhase.Ready, GameFixture.LoadSeconds));
         Assert.Equal((1, 2), (n.Initializations, n.Loads));     // started already: the new controller only loads
     }
 

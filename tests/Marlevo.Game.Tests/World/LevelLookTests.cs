@@ -142,7 +142,7 @@ public class LevelLookTests
     public void A_level_shows_its_look_and_going_back_to_the_first_shows_the_day_again(int level)
     {
         using var g = new GameFixture(p => p.SetInt(GameManager.StageKey, level));
-        Assert.True(g.UntilRealTime(() => g.Game.Phase == StagePhase.Ready, 30f));
+        Assert.True(g.UntilRealTime(() => g.Game.Phase == StagePhase.Ready, GameFixture.LoadSeconds));
         var old = g.Game;
         var rs = g.Runtime.Render.Settings;
         AssertShows(LevelLooks.ForLevel(level), rs, DrawnSea());
@@ -150,7 +150,7 @@ public class LevelLookTests
         Assert.Same(levelDepth, DrawnSea().GetTexture("_DepthMap"));
 
         old.StartRoutine(old.ChangeLevel(1));
-        Assert.True(g.UntilRealTime(() => GameManager.Instance != old && GameManager.Instance?.Phase == StagePhase.Ready, 60f));
+        Assert.True(g.UntilRealTime(() => GameManager.Instance != old && GameManager.Instance?.Phase == StagePhase.Ready, GameFixture.LoadSeconds));
         Assert.Equal(1, g.Game.Level);
         Assert.Null(g.Game.LoadedEnvironment);
         AssertShows(LevelLooks.SunnyDay, rs, DrawnSea());

@@ -109,13 +109,13 @@ public class NightSkyTests
     public void Only_the_full_moon_level_has_a_night_sky_and_none_is_left_after_it(int level, bool night)
     {
         using var g = new GameFixture(p => p.SetInt(GameManager.StageKey, level));
-        Assert.True(g.UntilRealTime(() => g.Game.Phase == StagePhase.Ready, 30f));
+        Assert.True(g.UntilRealTime(() => g.Game.Phase == StagePhase.Ready, GameFixture.LoadSeconds));
         var sky = Scenes.FindFirst<LevelEnvironment>()?.nightSky;
         Assert.Equal(night, sky != null);
         if (!night) return;
         var old = g.Game;
         old.StartRoutine(old.ChangeLevel(1));
-        Assert.True(g.UntilRealTime(() => GameManager.Instance != old && GameManager.Instance?.Phase == StagePhase.Ready, 60f));
+        Assert.True(g.UntilRealTime(() => GameManager.Instance != old && GameManager.Instance?.Phase == StagePhase.Ready, GameFixture.LoadSeconds));
         Assert.False(sky!.SceneObject.Exists);
         Assert.Null(Scenes.FindFirst<LevelEnvironment>());
     }
